@@ -1,0 +1,36 @@
+namespace Platform.Core;
+
+/// <summary>Keeps every line it receives, for tests and diagnostics.</summary>
+public sealed class CaptureLogSink : ILogSink
+{
+    readonly object gate = new();
+    readonly List<(LogChannel Channel, string Line)> lines = [];
+
+    public void Write(LogChannel channel, string line)
+    {
+        lock (gate)
+            lines.Add((channel, line));
+    }
+
+    /// <summary>A snapshot of the lines received so far, in arrival order.</summary>
+    public IReadOnlyList<(LogChannel Channel, string Line)> Lines
+    {
+        get
+        {
+            lock (gate)
+                return lines.ToArray();
+        }
+    }
+
+    public IReadOnlyList<string> LinesOf(LogChannel channel)
+    {
+        lock (gate)
+            return lines.Where(l => l.Channel == channel).Select(l => l.Line).ToArray();
+    }
+
+    public void Clear()
+    {
+        lock (gate)
+            lines.Clear();
+    }
+}

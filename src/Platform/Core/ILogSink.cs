@@ -1,0 +1,7 @@
+namespace Platform.Core;
+
+/// <summary>A destination of platform log lines. Sinks are called from any thread.</summary>
+public interface ILogSink
+{
+    void Write(LogChannel channel, string line);
+}

@@ -1,0 +1,9 @@
+namespace Platform.Core;
+
+/// <summary>The three channels of the platform log.</summary>
+public enum LogChannel
+{
+    Info,
+    Warning,
+    Error,
+}
