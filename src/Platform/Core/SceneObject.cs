@@ -24,6 +24,7 @@ public sealed class SceneObject : EngineObject
         Transform = new Transform(this);
         Scene = scene;
         scene?.AddRoot(this);
+        RefreshActivation();
     }
 
     public string Tag
