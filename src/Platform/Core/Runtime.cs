@@ -49,7 +49,8 @@ public static class Runtime
     }
 
     /// <summary>
-    /// Drops every scene, object, routine, pending operation and service, makes the calling thread the
+    /// Drops every scene, routine, pending operation and service, marks every object destroyed (without
+    /// running its steps), makes the calling thread the
     /// main thread and restarts time on <paramref name="clock"/> (the system clock when null).
     /// </summary>
     public static void Reset(IClock? clock = null)

@@ -163,6 +163,11 @@ public static class SceneManager
 
     internal static void Reset()
     {
+        foreach (var scene in OpenScenes().ToArray())
+        {
+            foreach (var root in scene.RootObjects.ToArray())
+                root.Abandon();
+        }
         Loaded.Clear();
         PendingLoads.Clear();
         PendingUnloads.Clear();

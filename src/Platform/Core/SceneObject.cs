@@ -253,6 +253,13 @@ public sealed class SceneObject : EngineObject
         MarkSubtreeDestroyed();
     }
 
+    /// <summary>Marks the subtree destroyed without running any step (the engine is being reset).</summary>
+    internal void Abandon()
+    {
+        ActiveInHierarchy = false;
+        MarkSubtreeDestroyed();
+    }
+
     void DeactivateSubtree()
     {
         ActiveInHierarchy = false;
