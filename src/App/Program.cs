@@ -1,1 +1,1 @@
-Console.WriteLine("x");
+return App.AppHost.Run(args);
