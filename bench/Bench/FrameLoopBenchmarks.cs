@@ -26,7 +26,7 @@ public class FrameLoopBenchmarks
     {
         var all = tickers;
         for (var i = 0; i < all.Length; i++)
-            all[i].Tick();
+            all[i].Step();
     }
 
     [Benchmark]
@@ -36,8 +36,9 @@ public class FrameLoopBenchmarks
     {
         public int Count;
 
-        public virtual void Tick() => Count++;
+        // The baseline's virtual call does exactly what the engine's per-frame step does.
+        public virtual void Step() => Count++;
 
-        protected override void Update() => Tick();
+        protected override void Update() => Count++;
     }
 }

@@ -23,7 +23,10 @@ public abstract class Behaviour : Component
     /// <summary>True between the enable step and the matching disable step.</summary>
     internal bool Live { get; private set; }
 
-    internal bool Started { get; set; }
+    internal bool Started { get; private set; }
+
+    /// <summary>Live and started: the per-frame, fixed and late steps run.</summary>
+    internal bool Runnable { get; private set; }
 
     public bool Enabled
     {
@@ -138,6 +141,7 @@ public abstract class Behaviour : Component
 
     internal override void RunDestroyStep()
     {
+        Runtime.NoteBehaviourDestroyed();
         StopAllRoutines();
         if (Awoken && (Hooks & BehaviourHooks.OnDestroy) != 0)
             Runtime.Guard(this, BehaviourHooks.OnDestroy);
@@ -146,6 +150,7 @@ public abstract class Behaviour : Component
     void Enable()
     {
         Live = true;
+        Runnable = Started;
         if (!Started)
             Runtime.QueueStart(this);
         if ((Hooks & BehaviourHooks.OnEnable) != 0)
@@ -155,8 +160,22 @@ public abstract class Behaviour : Component
     void Disable()
     {
         Live = false;
+        Runnable = false;
         if ((Hooks & BehaviourHooks.OnDisable) != 0)
             Runtime.Guard(this, BehaviourHooks.OnDisable);
+    }
+
+    internal void CallUpdate() => Update();
+
+    internal void CallFixedUpdate() => FixedUpdate();
+
+    internal void CallLateUpdate() => LateUpdate();
+
+    /// <summary>Marks the start step as done, right before it runs.</summary>
+    internal void MarkStarted()
+    {
+        Started = true;
+        Runnable = Live;
     }
 
     internal void Invoke(BehaviourHooks hook)

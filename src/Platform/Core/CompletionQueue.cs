@@ -16,6 +16,8 @@ sealed class CompletionQueue
     /// <summary>Completes what was finished before this call, then runs callbacks attached late.</summary>
     public void Run()
     {
+        if (finished.IsEmpty && lateCallbacks.Count == 0)
+            return;
         // Bounded by the count at entry so that an operation finished by a callback waits a frame.
         var count = finished.Count;
         for (var i = 0; i < count && finished.TryDequeue(out var operation); i++)

@@ -138,6 +138,11 @@ public static class Runtime
 
     internal static void QueueDestroy(EngineObject obj) => DestroyQueue.Add(obj);
 
+    /// <summary>How many behaviours have been destroyed; per-frame lists compact when it changes.</summary>
+    internal static int DestroyedBehaviours { get; private set; }
+
+    internal static void NoteBehaviourDestroyed() => DestroyedBehaviours++;
+
     /// <summary>Calls one hook; an exception is logged and the frame goes on.</summary>
     internal static void Guard(Behaviour behaviour, BehaviourHooks hook)
     {
@@ -147,9 +152,12 @@ public static class Runtime
         }
         catch (Exception e)
         {
-            LogException($"{hook} of '{behaviour.Name}' ({behaviour.GetType().FullName})", e);
+            LogHookException(behaviour, hook, e);
         }
     }
+
+    internal static void LogHookException(Behaviour behaviour, BehaviourHooks hook, Exception e) =>
+        LogException($"{hook} of '{behaviour.Name}' ({behaviour.GetType().FullName})", e);
 
     static void RunPendingStarts()
     {
@@ -160,7 +168,7 @@ public static class Runtime
             // A behaviour disabled since it was queued is queued again by its next enable step.
             if (!EngineObject.IsAlive(behaviour) || !behaviour.Live || behaviour.Started)
                 continue;
-            behaviour.Started = true;
+            behaviour.MarkStarted();
             if ((behaviour.Hooks & BehaviourHooks.Start) != 0)
                 Guard(behaviour, BehaviourHooks.Start);
         }
