@@ -4,8 +4,8 @@ using TestSupport;
 namespace Platform.Tests;
 
 /// <summary>
-/// Points the application's data folder at a fresh temporary folder and captures the platform log;
-/// everything is put back on dispose.
+/// Points the application's data folder at a fresh temporary folder, starts stored settings afresh and
+/// captures the platform log; everything is put back on dispose.
 /// </summary>
 sealed class ApplicationSandbox : IDisposable
 {
@@ -15,6 +15,7 @@ sealed class ApplicationSandbox : IDisposable
     {
         Application.Reset();
         Application.DataRoot = folder.PathOf("data");
+        StoredSettings.Reset();
         PlatformLog.AddSink(Log);
     }
 
@@ -27,6 +28,7 @@ sealed class ApplicationSandbox : IDisposable
     public void Dispose()
     {
         PlatformLog.RemoveSink(Log);
+        StoredSettings.Reset();
         Application.Reset();
         folder.Dispose();
     }
