@@ -1,0 +1,11 @@
+namespace Platform.Core;
+
+/// <summary>The kinds of device the game tells apart; a desktop build that is none of them is Other.</summary>
+public enum DevicePlatform
+{
+    Other,
+    Android,
+    IPhone,
+    WindowsEditor,
+    OSXEditor,
+}

@@ -1,0 +1,7 @@
+namespace Platform.Core;
+
+/// <summary>Hands a URL that has already been checked to whatever shows it to the player.</summary>
+public interface IUrlLauncher
+{
+    void Open(string url);
+}

@@ -1,0 +1,64 @@
+using System.Runtime.Versioning;
+using TestSupport;
+
+namespace Platform.Tests;
+
+public sealed class TestSupportTests
+{
+    [Theory]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, false)]
+    [InlineData(false, true, false)]
+    [InlineData(false, false, true)]
+    public void A_missing_tool_skips_only_outside_ci(bool installed, bool underCi, bool skipped)
+    {
+        var reason = RequiredTool.SkipReason("Xvfb", installed, underCi);
+
+        Assert.Equal(skipped, reason is not null);
+        if (reason is not null)
+            Assert.Contains("Xvfb", reason);
+    }
+
+    [Theory]
+    [InlineData("true", true)]
+    [InlineData("TRUE", true)]
+    [InlineData("1", true)]
+    [InlineData(null, false)]
+    [InlineData("", false)]
+    [InlineData("false", false)]
+    [InlineData("0", false)]
+    public void Ci_is_recognised_from_its_variable(string? value, bool underCi) =>
+        Assert.Equal(underCi, RequiredTool.IsCiValue(value));
+
+    [Fact]
+    [UnsupportedOSPlatform("windows")]
+    public void Find_returns_executables_only()
+    {
+        using var folder = new TempFolder();
+        var plain = folder.PathOf("plain");
+        var runnable = folder.PathOf("runnable");
+        File.WriteAllText(plain, "");
+        File.WriteAllText(runnable, "#!/bin/sh\n");
+        File.SetUnixFileMode(runnable, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+
+        Assert.Null(RequiredTool.Find(plain));
+        Assert.Equal(runnable, RequiredTool.Find(runnable));
+        Assert.Null(RequiredTool.Find("no-such-tool-" + Guid.NewGuid().ToString("N")));
+        var shell = RequiredTool.Find("sh");
+        Assert.NotNull(shell);
+        Assert.True(Path.IsPathRooted(shell) && File.Exists(shell), $"'{shell}' is not a full path of a file.");
+    }
+
+    [Fact]
+    public void A_temporary_folder_is_empty_at_first_and_gone_with_its_content_after_dispose()
+    {
+        var folder = new TempFolder();
+        Assert.Empty(Directory.EnumerateFileSystemEntries(folder.Path));
+        Directory.CreateDirectory(folder.PathOf("sub"));
+        File.WriteAllText(folder.PathOf(Path.Combine("sub", "file")), "x");
+
+        folder.Dispose();
+
+        Assert.False(Directory.Exists(folder.Path));
+    }
+}
