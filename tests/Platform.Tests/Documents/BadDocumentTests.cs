@@ -56,6 +56,7 @@ public class BadDocumentTests : EngineTestBase
 
         // Fields that do not exist or cannot be stored.
         { WithFields("""{ "nothing": 1 }"""), "Bad", "Showcase.nothing", "has no field 'nothing'" },
+        { WithFields("""{ "$type": "Platform.Tests.Fixtures.Showcase" }"""), "Bad", "Showcase.$type", "has no field '$type'" },
         { WithFields("""{ "awakeCount": 1 }"""), "Bad", "Showcase.awakeCount", "not public and not marked [Serialized]" },
         { WithFields("""{ "fixedValue": 1 }"""), "Bad", "Showcase.fixedValue", "read-only" },
         { WithFields("""{ "shared": 1 }"""), "Bad", "Showcase.shared", "static" },

@@ -16,12 +16,15 @@ sealed class ValueReader(IReadOnlyDictionary<int, object> byId, Action<DataAsset
     const string TypeProperty = "$type";
 
     /// <summary>Sets every field named in <paramref name="fields"/> on <paramref name="target"/>.</summary>
-    public void SetFields(object target, JsonElement fields, string path)
+    public void SetFields(object target, JsonElement fields, string path) => SetFields(target, fields, path, inline: false);
+
+    /// <summary>An inline value also carries the name of its type, which is not a field.</summary>
+    void SetFields(object target, JsonElement fields, string path, bool inline)
     {
         var table = StoredFields.Of(target.GetType());
         foreach (var property in JsonValues.Properties(fields, path, "an object of field values"))
         {
-            if (property.Name == TypeProperty)
+            if (inline && property.Name == TypeProperty)
                 continue;
             var at = $"{path}.{property.Name}";
             if (!table.TryGetValue(property.Name, out var field))
@@ -30,7 +33,7 @@ sealed class ValueReader(IReadOnlyDictionary<int, object> byId, Action<DataAsset
         }
     }
 
-    public object? Read(Type type, JsonElement element, string path) => StorableType.KindOf(type) switch
+    object? Read(Type type, JsonElement element, string path) => StorableType.KindOf(type) switch
     {
         StorableKind.Boolean => JsonValues.ReadBoolean(element, path),
         StorableKind.Integer => JsonValues.ReadInteger(element, type, path),
@@ -208,7 +211,7 @@ sealed class ValueReader(IReadOnlyDictionary<int, object> byId, Action<DataAsset
         if (!StorableType.IsSerializableComposite(concrete))
             throw new InvalidValueException(path, $"{concrete.FullName} is neither a data asset nor a [Serializable] class with a constructor without parameters");
         var instance = Construct(concrete, path);
-        SetFields(instance, element, path);
+        SetFields(instance, element, path, inline: true);
         return instance;
     }
 
@@ -218,7 +221,7 @@ sealed class ValueReader(IReadOnlyDictionary<int, object> byId, Action<DataAsset
             throw new InvalidValueException(path, $"the data asset type {type.FullName} has no constructor without parameters");
         var asset = (DataAsset)Construct(type, path);
         adoptInlineAsset(asset, path);
-        SetFields(asset, element, path);
+        SetFields(asset, element, path, inline: true);
         return asset;
     }
 
