@@ -67,6 +67,23 @@ public abstract class EngineObject
             SceneManager.MoveToPersistent(target.Root);
     }
 
+    /// <summary>
+    /// A new copy of the object: for a scene object (a template included) or a component, a copy of the
+    /// object's subtree placed at the root of the active scene, with creation and enable steps run as
+    /// for a loaded scene (the copy of the component is returned); for a data asset, a new asset with its
+    /// stored fields copied and its after-deserialise step run.
+    /// </summary>
+    public static T Instantiate<T>(T original)
+        where T : EngineObject => ObjectCloner.Clone(original, parent: null);
+
+    /// <summary>Like <see cref="Instantiate{T}(T)"/>, with the copy placed under <paramref name="parent"/>, keeping its local placement.</summary>
+    public static T Instantiate<T>(T original, SceneObject parent)
+        where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        return ObjectCloner.Clone(original, parent);
+    }
+
     /// <summary>Runs the object's teardown; called once, on the main thread.</summary>
     internal virtual void DestroyNow() => MarkDestroyed();
 

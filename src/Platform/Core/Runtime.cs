@@ -69,6 +69,7 @@ public static class Runtime
         Completions.Clear();
         SceneManager.Reset();
         Layers.ResetNames();
+        Resources.Reset();
         Time.Reset(clock ?? new SystemClock());
         fixedAccumulator = 0;
         lastFrameSeconds = Time.Clock.Seconds;

@@ -1,0 +1,8 @@
+namespace Platform.Tests.Fixtures;
+
+[Serializable]
+public struct GridPoint
+{
+    public int x;
+    public int y;
+}

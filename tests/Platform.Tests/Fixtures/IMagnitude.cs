@@ -1,0 +1,6 @@
+namespace Platform.Tests.Fixtures;
+
+public interface IMagnitude
+{
+    float Calculate();
+}
