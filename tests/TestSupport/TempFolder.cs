@@ -14,6 +14,28 @@ public sealed class TempFolder : IDisposable
     /// <summary>The full path of <paramref name="relativePath"/> inside this folder; nothing is created.</summary>
     public string PathOf(string relativePath) => System.IO.Path.Combine(Path, relativePath);
 
+    /// <summary>Writes a text file at a path inside this folder (folders created as needed) and returns its full path.</summary>
+    public string Write(string relativePath, string text)
+    {
+        var fullPath = PrepareFile(relativePath);
+        File.WriteAllText(fullPath, text);
+        return fullPath;
+    }
+
+    public string WriteBytes(string relativePath, byte[] bytes)
+    {
+        var fullPath = PrepareFile(relativePath);
+        File.WriteAllBytes(fullPath, bytes);
+        return fullPath;
+    }
+
+    string PrepareFile(string relativePath)
+    {
+        var fullPath = PathOf(relativePath);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(fullPath)!);
+        return fullPath;
+    }
+
     public void Dispose()
     {
         if (Directory.Exists(Path))

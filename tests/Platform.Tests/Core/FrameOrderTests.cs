@@ -1,5 +1,6 @@
 using System.Collections;
 using Platform.Core;
+using Platform.Tests.Fixtures;
 
 namespace Platform.Tests.Core;
 

@@ -1,4 +1,5 @@
 using Platform.Core;
+using Platform.Tests.Fixtures;
 
 namespace Platform.Tests.Core;
 

@@ -1,16 +1,17 @@
 using Platform.Core;
+using TestSupport;
 
 namespace Platform.Tests.Fixtures;
 
 /// <summary>
 /// A fresh engine for each test: reset runtime on a fake clock, the fixtures' assembly registered, the
-/// resource root in a temporary folder and the platform log captured.
+/// resource root in a temporary folder, the platform log captured and a shared list of calls.
 /// </summary>
 public abstract class EngineTestBase : IDisposable
 {
     protected EngineTestBase()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset(Clock);
         ScriptAssemblies.Reset();
         ScriptAssemblies.Register(typeof(Showcase).Assembly);
         LifecycleLog.Clear();
@@ -19,6 +20,13 @@ public abstract class EngineTestBase : IDisposable
     }
 
     internal TempFolder Folder { get; } = new();
+
+    protected FakeClock Clock { get; } = new();
+
+    /// <summary>What probes and hooks record, in call order; emptied after each test.</summary>
+    protected static List<string> Calls { get; } = [];
+
+    protected static void Frame(float delta = 0.02f) => Runtime.RunFrame(delta);
 
     protected CaptureLogSink Log { get; } = new();
 
@@ -39,6 +47,7 @@ public abstract class EngineTestBase : IDisposable
     public virtual void Dispose()
     {
         PlatformLog.RemoveSink(Log);
+        Calls.Clear();
         Folder.Dispose();
         GC.SuppressFinalize(this);
     }
