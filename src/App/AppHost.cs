@@ -19,8 +19,17 @@ public static class AppHost
             var options = AppOptions.Parse(args, Path.Combine(AppContext.BaseDirectory, DefaultSettingsFile));
             var settingsPath = Path.GetFullPath(options.SettingsPath);
             var settings = AppSettings.Load(settingsPath);
-            Start(settings, Path.GetDirectoryName(settingsPath)!);
-            return options.Headless ? RunHeadless(options.Frames) : RunWindowed(settings, options.Frames);
+            using var fileLog = FileLogSink.StartRun(Application.PersistentDataPath);
+            PlatformLog.AddSink(fileLog);
+            try
+            {
+                Start(settings, Path.GetDirectoryName(settingsPath)!);
+                return options.Headless ? RunHeadless(options.Frames) : RunWindowed(settings, options.Frames);
+            }
+            finally
+            {
+                PlatformLog.RemoveSink(fileLog);
+            }
         }
         catch (AppStartException e)
         {
@@ -32,6 +41,8 @@ public static class AppHost
     static void Start(AppSettings settings, string baseFolder)
     {
         Runtime.Reset();
+        ScriptAssemblies.Register(typeof(Zarnik.CoroutineManager).Assembly);
+        Resources.Root = Path.Combine(baseFolder, settings.Resources);
         Time.TargetFrameRate = settings.TargetFrameRate;
         SceneManager.SetBuildList(settings.Scenes.Select(s => new BuildScene(s.Name, Path.Combine(baseFolder, s.Document))));
         try

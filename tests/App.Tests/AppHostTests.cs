@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using Platform.Core;
+using TestSupport;
+
+namespace App.Tests;
+
+public sealed class AppHostTests : IDisposable
+{
+    readonly ClientRun client = new();
+
+    public void Dispose() => client.Dispose();
+
+    [Fact]
+    public void TheShippedSettingsRunTheFirstSceneHeadlessForTheRequestedFrames()
+    {
+        Assert.Equal(0, client.Run("--headless", "--frames", "3"));
+        Assert.Equal(3, Time.FrameCount);
+        Assert.Equal("launcher", Assert.Single(SceneManager.LoadedScenes).Name);
+        Assert.Contains("Launcher", SceneManager.LoadedScenes[0].RootObjects.Select(o => o.Name));
+        Assert.True(File.Exists(Path.Combine(Application.PersistentDataPath, FileLogSink.FileName)));
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "id": 1, "name": "A", "components": [ { "type": "No.Such.Component" } ] } ] }""", "No.Such.Component")]
+    [InlineData("""{ "objects": [ { "id": 1, "name": "A", "parent": 7 } ] }""", "7")]
+    [InlineData("""{ "objects": [ """, "not valid JSON")]
+    public void AFirstSceneThatCannotBeLoadedEndsTheProgramNamingTheFileAndTheProblem(string document, string problem)
+    {
+        var settings = client.SettingsWithScene(document);
+
+        Assert.Equal(1, client.Run("--settings", settings, "--headless", "--frames", "1"));
+        Assert.Contains(client.Folder.PathOf("Scenes/first.json"), client.Errors);
+        Assert.Contains(problem, client.Errors);
+        Assert.Equal(0, Time.FrameCount);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--fullscreen" }, "Unknown option '--fullscreen'")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "-2" }, "not '-2'")]
+    [InlineData(new[] { "--settings", "/no/such/settings.json", "--headless" }, "/no/such/settings.json")]
+    public void BadCommandLinesAndSettingsExitWithAMessage(string[] args, string message)
+    {
+        Assert.Equal(2, client.Run(args));
+        Assert.Contains(message, client.Errors);
+    }
+
+    [Fact]
+    public void SettingsWithoutScenesAreRefused()
+    {
+        var settings = client.Folder.Write("app.json", """{ "title": "empty", "scenes": [] }""");
+        Assert.Equal(2, client.Run("--settings", settings, "--headless"));
+        Assert.Contains("lists no scenes", client.Errors);
+    }
+}
+
+[Collection(DisplayFixture.CollectionName)]
+public sealed class WindowedHostTests(DisplayFixture display)
+{
+    [DisplayFact]
+    public void TheClientOpensAWindowRunsItsFramesAndExitsCleanly()
+    {
+        using var folder = new TempFolder();
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "App.dll"), "--frames", "5" },
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            Environment = { ["DISPLAY"] = display.Display, ["XDG_DATA_HOME"] = folder.Path },
+        };
+        using var client = Process.Start(start)!;
+        var errors = client.StandardError.ReadToEndAsync();
+        Assert.True(client.WaitForExit(TimeSpan.FromSeconds(60)), "The windowed client did not exit after its frames.");
+        Assert.True(client.ExitCode == 0, $"exit code {client.ExitCode}: {errors.Result}");
+    }
+}
