@@ -57,6 +57,18 @@ public sealed class EventIdTests : StaticStateGuard
         Assert.Equal(before, Snapshot(bus));
     }
 
+    [Theory]
+    [InlineData(ByteIds.Eight)]
+    [InlineData(LongIds.Eight)]
+    [InlineData(UIntIds.Eight)]
+    public void A_non_int_enum_id_fails_right_after_an_int_enum_id_was_accepted(object id)
+    {
+        var bus = BusWithState();
+        bus.InvokeEvent(MessageInternal.OpenUI, null);
+
+        Assert.Throws<InvalidCastException>(() => bus.InvokeEvent(id, null));
+    }
+
     static ProbeEventSystem BusWithState()
     {
         var bus = new ProbeEventSystem();

@@ -108,6 +108,46 @@ public sealed class EventSystemHandlerTests : StaticStateGuard
         Assert.Equal(["invoked", "posted"], log.Calls);
     }
 
+    public static TheoryData<object, int> IdsAcrossTheRange => new()
+    {
+        { 0, 0 },
+        { 1023, 1023 },
+        { 1024, 1024 },
+        { -1, -1 },
+        { int.MaxValue, int.MaxValue },
+        { int.MinValue, int.MinValue },
+        { WideIds.Negative, -70_000 },
+        { WideIds.Large, 5_000_000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(IdsAcrossTheRange))]
+    public void Any_int_value_is_an_event_and_only_its_own_handlers_receive_it(object id, int value)
+    {
+        bus.Init(null);
+        bus.RegisterEvent(value, log.Handler("own"));
+        bus.RegisterEvent(value == 0 ? 1 : 0, log.Handler("neighbour"));
+
+        bus.InvokeEvent(id, null);
+        bus.PostEvent(id, null);
+        bus.Tick(0);
+
+        Assert.Equal(["own", "own"], log.Calls);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(50_000)]
+    public void Lists_a_subclass_puts_in_the_map_itself_are_delivered_to(int id)
+    {
+        bus.RegisterEvent(4, log.Handler("registered"));
+        bus.Events[id] = [log.Handler("added by subclass")];
+
+        bus.InvokeEvent(id, null);
+
+        Assert.Equal(["added by subclass"], log.Calls);
+    }
+
     [Fact]
     public void A_handler_that_removes_itself_makes_the_next_one_skipped_and_added_handlers_run_in_the_same_delivery()
     {

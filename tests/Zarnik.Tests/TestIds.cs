@@ -19,3 +19,9 @@ public enum UIntIds : uint
 {
     Eight = 8,
 }
+
+public enum WideIds
+{
+    Negative = -70_000,
+    Large = 5_000_000,
+}

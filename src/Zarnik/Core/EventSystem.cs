@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Zarnik;
 
 /// <summary>
@@ -13,7 +15,11 @@ public partial class EventSystem : ISystem
     /// <summary>The last event system constructed; never cleared.</summary>
     public static EventSystem? Instance;
 
-    /// <summary>Handlers per id. A list stays in the map, even when emptied, until <see cref="Release"/>.</summary>
+    /// <summary>
+    /// Handlers per id. A list stays in the map, even when emptied, until <see cref="Release"/>. The lists
+    /// may be changed freely; entries should only be added by <see cref="RegisterEvent"/> and removed by
+    /// <see cref="Release"/>, because the delivery of small ids reads the same lists from a table.
+    /// </summary>
     protected readonly Dictionary<int, List<EventHandler>> events = [];
 
     /// <summary>Posted events not yet delivered, in posting order.</summary>
@@ -29,6 +35,17 @@ public partial class EventSystem : ISystem
     protected readonly Dictionary<int, EventHandler> scriptEvents = [];
 
     protected bool inited;
+
+    /// <summary>
+    /// The lists of <see cref="events"/> for ids 0 to <see cref="SmallIdLimit"/> - 1, indexed by id, so
+    /// that delivering the usual small enum ids costs no hashing. Ids without an entry fall back to the map.
+    /// </summary>
+    List<EventHandler>?[] smallIdHandlers = [];
+
+    const int SmallIdLimit = 1024;
+
+    /// <summary>The enum type of the last enum id seen, already known to have an int underlying type.</summary>
+    static Type? lastIntEnumType;
 
     public EventSystem()
     {
@@ -49,6 +66,7 @@ public partial class EventSystem : ISystem
         scriptEvents.Clear();
         waitEvent.Clear();
         events.Clear();
+        Array.Clear(smallIdHandlers);
         clockRemoves.Clear();
         clockEvents.Clear();
         StopTimerWalk();
@@ -87,6 +105,7 @@ public partial class EventSystem : ISystem
         {
             handlers = [];
             events.Add(id, handlers);
+            RememberSmallId(id, handlers);
         }
         if (handler is null || handlers.Contains(handler))
             return;
@@ -109,26 +128,50 @@ public partial class EventSystem : ISystem
     /// Takes the integer value of a boxed int or of a boxed enum with an int underlying type, so equal
     /// values of different enumerations are the same event. Anything else is refused before any change.
     /// </summary>
-    static int EventIdOf(object evt)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int EventIdOf(object evt) => evt is int id ? id : EventIdOfNonInt(evt);
+
+    static int EventIdOfNonInt(object evt)
     {
-        if (evt is int id)
-            return id;
         if (evt is null)
             throw new NullReferenceException("The event id is null.");
-        // Unboxing a boxed enum to its underlying type is allowed, so the cast below cannot fail.
-        if (evt is Enum && Type.GetTypeCode(evt.GetType()) == TypeCode.Int32)
-            return (int)evt;
-        throw new InvalidCastException(
-            $"Event id '{evt}' of type {evt.GetType().FullName} is neither an int nor an enum whose underlying type is int.");
+        var type = evt.GetType();
+        if (!ReferenceEquals(type, lastIntEnumType))
+        {
+            if (!type.IsEnum || Type.GetTypeCode(type) != TypeCode.Int32)
+            {
+                throw new InvalidCastException(
+                    $"Event id '{evt}' of type {type.FullName} is neither an int nor an enum whose underlying type is int.");
+            }
+            // Only ever holds a checked type, so a stale read on another thread merely misses.
+            lastIntEnumType = type;
+        }
+        // A boxed int enum is laid out like a boxed int, and so like StrongBox<int>. Reading it this way
+        // skips the runtime's enum-to-int unboxing helper, which costs more than the rest of a delivery.
+        return Unsafe.As<StrongBox<int>>(evt).Value;
+    }
+
+    void RememberSmallId(int id, List<EventHandler> handlers)
+    {
+        if ((uint)id >= SmallIdLimit)
+            return;
+        if (id >= smallIdHandlers.Length)
+            Array.Resize(ref smallIdHandlers, Math.Min(SmallIdLimit, Math.Max(id + 1, 2 * smallIdHandlers.Length)));
+        smallIdHandlers[id] = handlers;
     }
 
     /// <summary>
     /// Walks by position, re-reading the count after each call: a handler added during the delivery runs
     /// in it, and one removed at or before the current position shifts the rest, so the next is skipped.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Deliver(int id, EventArgs? args)
     {
-        if (!events.TryGetValue(id, out var handlers))
+        var table = smallIdHandlers;
+        List<EventHandler>? handlers;
+        if ((uint)id < (uint)table.Length && table[id] is { } known)
+            handlers = known;
+        else if (!events.TryGetValue(id, out handlers))
             return;
         for (var i = 0; i < handlers.Count; i++)
             handlers[i](args);
