@@ -5,9 +5,10 @@ namespace Zarnik;
 public partial class EventSystem
 {
     /// <summary>
-    /// Position of the timer being fired and the end of the timers examined in this tick; kept in
-    /// fields only while a handler runs, so that a timer removed at once by that handler shifts the walk
-    /// instead of making it skip a timer. -1 and 0 when no walk is in progress.
+    /// Position of the timer being fired and the end of the timers examined in this tick, handed to the
+    /// handler's side through fields so that a timer removed at once by the handler shifts the walk
+    /// instead of making it skip a timer. -1 and 0 when no walk is in progress; a handler that fails
+    /// leaves them behind, which is harmless because each firing sets them afresh.
     /// </summary>
     int timerWalkIndex = -1;
     int timerWalkEnd;
@@ -76,23 +77,29 @@ public partial class EventSystem
                 continue;
             timerWalkIndex = i;
             timerWalkEnd = end;
-            try
-            {
-                timer.handler(null);
-            }
-            finally
-            {
-                // Done even when the handler fails, so that a failing timer is not due again on every tick.
-                if (timer.once)
-                    clockRemoves.Add(timer);
-                else
-                    timer.lastFire = now;
-                i = timerWalkIndex;
-                end = timerWalkEnd;
-                StopTimerWalk();
-            }
+            Fire(timer, now);
+            i = timerWalkIndex;
+            end = timerWalkEnd;
             // The handler may have grown the list, which replaces its storage.
             timers = CollectionsMarshal.AsSpan(clockEvents);
+        }
+        StopTimerWalk();
+    }
+
+    /// <summary>Kept out of the scan loop so that its failure handling does not slow the scan down.</summary>
+    void Fire(InvokeClockParam timer, double now)
+    {
+        try
+        {
+            timer.handler!(null);
+        }
+        finally
+        {
+            // Done even when the handler fails, so that a failing timer is not due again on every tick.
+            if (timer.once)
+                clockRemoves.Add(timer);
+            else
+                timer.lastFire = now;
         }
     }
 
