@@ -1,0 +1,162 @@
+using System.Runtime.InteropServices;
+
+namespace Zarnik;
+
+public partial class EventSystem
+{
+    /// <summary>
+    /// Position of the timer being fired and the end of the timers examined in this tick, handed to the
+    /// handler's side through fields so that a timer removed at once by the handler shifts the walk
+    /// instead of making it skip a timer. -1 and 0 when no walk is in progress; a handler that fails
+    /// leaves them behind, which is harmless because each firing sets them afresh.
+    /// </summary>
+    int timerWalkIndex = -1;
+    int timerWalkEnd;
+
+    /// <summary>Adds a timer whose interval counts from now; the same pair may be registered any number of times.</summary>
+    public virtual void RegisterClockEvent(object evt, EventHandler? handler, double interval, bool once)
+    {
+        clockEvents.Add(new InvokeClockParam
+        {
+            evt = EventIdOf(evt),
+            handler = handler,
+            interval = interval,
+            once = once,
+            lastFire = GetServerTime(),
+        });
+    }
+
+    /// <summary>Queues the removal of the first matching timer; it takes effect at the next application of the queue.</summary>
+    public virtual void UnRegisterClockEvent(object evt, EventHandler? handler)
+    {
+        clockRemoves.Add(new InvokeClockParam { evt = EventIdOf(evt), handler = handler });
+    }
+
+    /// <summary>Removes the first matching timer now; during a tick it is not examined afterwards.</summary>
+    public virtual void UnRegisterClockEventDirectly(object evt, EventHandler? handler)
+    {
+        RemoveFirstTimer(EventIdOf(evt), handler);
+    }
+
+    /// <summary>Fires once on the first tick at or after <paramref name="time"/>; a date not in the future registers nothing.</summary>
+    public virtual void RegisterDateEvent(object evt, EventHandler? handler, DateTime time)
+    {
+        // A bad id is refused even for a date that would register nothing.
+        EventIdOf(evt);
+        var delay = GetUTCTime(time) - GetServerTime();
+        if (!(delay > 0))
+            return;
+        RegisterClockEvent(evt, handler, delay, true);
+    }
+
+    /// <summary>Date events are one-shot timers, so this cannot tell one from a clock timer of the same pair.</summary>
+    public virtual void UnRegisterDateEvent(object evt, EventHandler? handler)
+    {
+        UnRegisterClockEvent(evt, handler);
+    }
+
+    public virtual void UnRegisterDateEventDirectly(object evt, EventHandler? handler)
+    {
+        UnRegisterClockEventDirectly(evt, handler);
+    }
+
+    /// <summary>
+    /// Fires every due timer once, reading the server clock once. Lateness is not made up: a repeating
+    /// timer counts its next interval from this tick. Timers registered meanwhile wait for the next tick.
+    /// </summary>
+    void FireDueTimers()
+    {
+        var now = GetServerTime();
+        var end = clockEvents.Count;
+        var timers = CollectionsMarshal.AsSpan(clockEvents);
+        for (var i = 0; i < end; i++)
+        {
+            var timer = timers[i];
+            // The clock test comes first because it is the one that fails for almost every timer.
+            if (timer.interval + timer.lastFire - now > 0 || !(timer.interval > 0) || timer.handler is null)
+                continue;
+            timerWalkIndex = i;
+            timerWalkEnd = end;
+            Fire(timer, now);
+            i = timerWalkIndex;
+            end = timerWalkEnd;
+            // The handler may have grown the list, which replaces its storage.
+            timers = CollectionsMarshal.AsSpan(clockEvents);
+        }
+        StopTimerWalk();
+    }
+
+    /// <summary>Kept out of the scan loop so that its failure handling does not slow the scan down.</summary>
+    void Fire(InvokeClockParam timer, double now)
+    {
+        try
+        {
+            timer.handler!(null);
+        }
+        finally
+        {
+            // Done even when the handler fails, so that a failing timer is not due again on every tick.
+            if (timer.once)
+                clockRemoves.Add(timer);
+            else
+                timer.lastFire = now;
+        }
+    }
+
+    void StopTimerWalk()
+    {
+        timerWalkIndex = -1;
+        timerWalkEnd = 0;
+    }
+
+    /// <summary>
+    /// A queued one-shot timer that fired is removed as itself (it may be gone already); a removal
+    /// request removes the first timer with its id and an equal handler. Requests never have <c>once</c> set.
+    /// </summary>
+    void ApplyClockRemoves()
+    {
+        for (var i = 0; i < clockRemoves.Count; i++)
+        {
+            var entry = clockRemoves[i];
+            if (entry.once)
+                RemoveTimer(entry);
+            else
+                RemoveFirstTimer(entry.evt, entry.handler);
+        }
+        clockRemoves.Clear();
+    }
+
+    void RemoveTimer(InvokeClockParam timer)
+    {
+        for (var i = 0; i < clockEvents.Count; i++)
+        {
+            if (ReferenceEquals(clockEvents[i], timer))
+            {
+                RemoveTimerAt(i);
+                return;
+            }
+        }
+    }
+
+    void RemoveFirstTimer(int id, EventHandler? handler)
+    {
+        for (var i = 0; i < clockEvents.Count; i++)
+        {
+            var timer = clockEvents[i];
+            if (timer.evt == id && timer.handler == handler)
+            {
+                RemoveTimerAt(i);
+                return;
+            }
+        }
+    }
+
+    void RemoveTimerAt(int index)
+    {
+        clockEvents.RemoveAt(index);
+        if (index <= timerWalkIndex)
+            timerWalkIndex--;
+        if (index < timerWalkEnd)
+            timerWalkEnd--;
+    }
+}

@@ -1,0 +1,65 @@
+namespace Zarnik.Tests;
+
+public sealed class DataSetTests
+{
+    sealed class ItemData : MetaData
+    {
+        public ItemData(int id)
+        {
+            this.id = id;
+        }
+    }
+
+    [Fact]
+    public void Link_creates_the_map_when_absent_and_skips_null_records()
+    {
+        var three = new ItemData(3);
+        var five = new ItemData(5);
+        Dictionary<int, ItemData>? map = null;
+
+        DataSet.Link([three, null!, five], ref map);
+
+        Assert.Equal(new Dictionary<int, ItemData> { [3] = three, [5] = five }, map);
+    }
+
+    [Fact]
+    public void Link_into_a_filled_map_replaces_its_content_and_keeps_the_map()
+    {
+        Dictionary<int, ItemData>? map = null;
+        DataSet.Link([new ItemData(3), new ItemData(5)], ref map);
+        var first = map;
+        var seven = new ItemData(7);
+
+        DataSet.Link([seven], ref map);
+
+        Assert.Same(first, map);
+        Assert.Equal(new Dictionary<int, ItemData> { [7] = seven }, map);
+    }
+
+    [Fact]
+    public void Link_without_a_list_leaves_the_map_as_it_is()
+    {
+        Dictionary<int, ItemData>? absent = null;
+        var three = new ItemData(3);
+        Dictionary<int, ItemData>? filled = new() { [3] = three };
+
+        DataSet.Link(null, ref absent);
+        DataSet.Link(null, ref filled);
+
+        Assert.Null(absent);
+        Assert.Equal(new Dictionary<int, ItemData> { [3] = three }, filled);
+    }
+
+    [Fact]
+    public void A_repeated_id_fails_and_keeps_the_records_linked_before_it()
+    {
+        var first = new ItemData(1);
+        Dictionary<int, ItemData>? map = null;
+
+        var failure = Assert.Throws<ArgumentException>(() => DataSet.Link([first, new ItemData(2), new ItemData(2), new ItemData(4)], ref map));
+
+        Assert.Contains("2", failure.Message);
+        Assert.Equal([1, 2], map!.Keys.Order());
+        Assert.Same(first, map[1]);
+    }
+}

@@ -1,0 +1,193 @@
+namespace Zarnik.Tests;
+
+public sealed class EventSystemHandlerTests : StaticStateGuard
+{
+    readonly ProbeEventSystem bus = new();
+    readonly CallLog log = new();
+
+    sealed class Target(CallLog log, string name)
+    {
+        public void Handle(EventArgs? arg) => log.Calls.Add(name);
+    }
+
+    [Fact]
+    public void Registering_an_equal_handler_twice_keeps_one_entry()
+    {
+        var target = new Target(log, "a");
+        bus.RegisterEvent(1, target.Handle);
+        bus.RegisterEvent(1, target.Handle);
+
+        bus.InvokeEvent(1, null);
+
+        Assert.Equal(["a"], log.Calls);
+    }
+
+    [Fact]
+    public void Unregistering_a_handler_that_is_not_registered_changes_nothing()
+    {
+        bus.RegisterEvent(1, log.Handler("a"));
+
+        bus.UnRegisterEvent(1, new Target(log, "other").Handle);
+        bus.UnRegisterEvent(2, log.Handler("a"));
+
+        bus.InvokeEvent(1, null);
+        Assert.Equal(["a"], log.Calls);
+    }
+
+    [Fact]
+    public void Handlers_are_equal_when_they_name_the_same_target_and_operation()
+    {
+        var first = new Target(log, "first");
+        bus.RegisterEvent(1, first.Handle);
+        bus.RegisterEvent(1, new Target(log, "second").Handle);
+
+        bus.UnRegisterEvent(1, new EventSystem.EventHandler(first.Handle));
+
+        bus.InvokeEvent(1, null);
+        Assert.Equal(["second"], log.Calls);
+    }
+
+    [Fact]
+    public void A_combined_handler_equals_only_a_handler_combining_the_same_targets_in_the_same_order()
+    {
+        var a = new Target(log, "a");
+        var b = new Target(log, "b");
+        bus.RegisterEvent(1, (EventSystem.EventHandler)a.Handle + b.Handle);
+
+        bus.UnRegisterEvent(1, a.Handle);
+        bus.UnRegisterEvent(1, (EventSystem.EventHandler)b.Handle + a.Handle);
+        bus.InvokeEvent(1, null);
+        Assert.Equal(["a", "b"], log.Calls);
+
+        bus.UnRegisterEvent(1, (EventSystem.EventHandler)a.Handle + b.Handle);
+        log.Clear();
+        bus.InvokeEvent(1, null);
+        Assert.Empty(log.Calls);
+    }
+
+    [Fact]
+    public void A_null_handler_is_not_stored()
+    {
+        bus.RegisterEvent(1, null);
+
+        bus.InvokeEvent(1, null);
+
+        Assert.Equal(0, bus.HandlerCount);
+    }
+
+    [Fact]
+    public void Handlers_run_in_registration_order_with_the_given_arguments()
+    {
+        var args = new EventArgs();
+        var received = new List<(string, EventArgs?)>();
+        bus.RegisterEvent(5, arg => received.Add(("a", arg)));
+        bus.RegisterEvent(5, arg => received.Add(("b", arg)));
+        bus.RegisterEvent(6, arg => received.Add(("other id", arg)));
+
+        bus.InvokeEvent(5, args);
+
+        Assert.Equal([("a", args), ("b", args)], received);
+    }
+
+    public static TheoryData<object> IdsWorthEight => new() { 8, MessageInternal.OpenUI, OtherIds.Eight };
+
+    [Theory]
+    [MemberData(nameof(IdsWorthEight))]
+    public void Equal_values_of_different_enumerations_and_plain_ints_are_the_same_event(object raised)
+    {
+        bus.Init(null);
+        var invoked = log.Handler("invoked");
+        bus.RegisterEvent(MessageInternal.OpenUI, invoked);
+        bus.InvokeEvent(raised, null);
+
+        bus.UnRegisterEvent(8, invoked);
+        bus.RegisterEvent(OtherIds.Eight, log.Handler("posted"));
+        bus.PostEvent(raised, null);
+        bus.Tick(0);
+
+        Assert.Equal(["invoked", "posted"], log.Calls);
+    }
+
+    public static TheoryData<object, int> IdsAcrossTheRange => new()
+    {
+        { 0, 0 },
+        { 1023, 1023 },
+        { 1024, 1024 },
+        { -1, -1 },
+        { int.MaxValue, int.MaxValue },
+        { int.MinValue, int.MinValue },
+        { WideIds.Negative, -70_000 },
+        { WideIds.Large, 5_000_000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(IdsAcrossTheRange))]
+    public void Any_int_value_is_an_event_and_only_its_own_handlers_receive_it(object id, int value)
+    {
+        bus.Init(null);
+        bus.RegisterEvent(value, log.Handler("own"));
+        bus.RegisterEvent(value == 0 ? 1 : 0, log.Handler("neighbour"));
+
+        bus.InvokeEvent(id, null);
+        bus.PostEvent(id, null);
+        bus.Tick(0);
+
+        Assert.Equal(["own", "own"], log.Calls);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(50_000)]
+    public void Lists_a_subclass_puts_in_the_map_itself_are_delivered_to(int id)
+    {
+        bus.RegisterEvent(4, log.Handler("registered"));
+        bus.Events[id] = [log.Handler("added by subclass")];
+
+        bus.InvokeEvent(id, null);
+
+        Assert.Equal(["added by subclass"], log.Calls);
+    }
+
+    [Fact]
+    public void A_handler_that_removes_itself_makes_the_next_one_skipped_and_added_handlers_run_in_the_same_delivery()
+    {
+        EventSystem.EventHandler a = null!;
+        a = log.Handler("a", () =>
+        {
+            bus.UnRegisterEvent(1, a);
+            bus.RegisterEvent(1, log.Handler("d"));
+        });
+        bus.RegisterEvent(1, a);
+        bus.RegisterEvent(1, log.Handler("b"));
+        bus.RegisterEvent(1, log.Handler("c"));
+
+        bus.InvokeEvent(1, null);
+        Assert.Equal(["a", "c", "d"], log.Calls);
+
+        log.Clear();
+        bus.InvokeEvent(1, null);
+        Assert.Equal(["b", "c", "d"], log.Calls);
+    }
+
+    [Fact]
+    public void A_handler_failure_reaches_the_caller_and_stops_the_delivery()
+    {
+        var failure = new InvalidOperationException("handler broke");
+        bus.RegisterEvent(1, log.Handler("a", () => throw failure));
+        bus.RegisterEvent(1, log.Handler("b"));
+
+        Assert.Same(failure, Assert.Throws<InvalidOperationException>(() => bus.InvokeEvent(1, null)));
+        Assert.Equal(["a"], log.Calls);
+    }
+
+    [Fact]
+    public void Invoking_an_id_nobody_registered_does_nothing()
+    {
+        bus.RegisterEvent(1, log.Handler("a"));
+
+        bus.InvokeEvent(2, null);
+
+        Assert.Empty(log.Calls);
+        Assert.False(bus.Events.ContainsKey(2));
+    }
+}

@@ -1,0 +1,284 @@
+namespace Zarnik.Tests;
+
+/// <summary>
+/// Timers run on the server clock, which these tests move with server-time offsets. Margins of a second
+/// or more keep the real time that passes during a test from mattering.
+/// </summary>
+public sealed class EventSystemTimerTests : StaticStateGuard
+{
+    const double Second = 1000;
+
+    readonly ProbeEventSystem bus = new();
+    readonly CallLog log = new();
+
+    public EventSystemTimerTests()
+    {
+        bus.Init(null);
+    }
+
+    double RegisteredAt(int index = 0) => bus.ClockEvents[index].lastFire;
+
+    void TickAt(double serverTime)
+    {
+        MoveServerClockTo(serverTime);
+        bus.Tick(0);
+    }
+
+    [Fact]
+    public void A_repeating_timer_fires_once_per_due_tick_and_counts_its_next_interval_from_that_tick()
+    {
+        bus.RegisterClockEvent(1, log.Handler("timer"), 10 * Second, false);
+        var registeredAt = RegisteredAt();
+
+        TickAt(registeredAt + 9 * Second);
+        Assert.Empty(log.Calls);
+
+        TickAt(registeredAt + 15 * Second);
+        Assert.Single(log.Calls);
+        var firedAt = RegisteredAt();
+        Assert.True(firedAt >= registeredAt + 15 * Second, $"lastFire {firedAt} is not the firing tick's time");
+
+        TickAt(registeredAt + 21 * Second);
+        Assert.Single(log.Calls);
+
+        TickAt(firedAt + 10 * Second);
+        Assert.Equal(2, log.Calls.Count);
+    }
+
+    [Fact]
+    public void A_repeating_timer_many_intervals_late_fires_once()
+    {
+        bus.RegisterClockEvent(1, log.Handler("timer"), Second, false);
+
+        TickAt(RegisteredAt() + 100 * Second);
+        bus.Tick(0);
+
+        Assert.Single(log.Calls);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1000)]
+    [InlineData(double.NaN)]
+    [InlineData(double.NegativeInfinity)]
+    public void A_timer_without_a_positive_interval_never_fires_and_stays_registered(double interval)
+    {
+        bus.RegisterClockEvent(1, log.Handler("timer"), interval, false);
+        bus.RegisterClockEvent(2, log.Handler("once"), interval, true);
+
+        TickAt(RegisteredAt() + 3600 * Second);
+
+        Assert.Empty(log.Calls);
+        Assert.Equal(2, bus.ClockEvents.Count);
+    }
+
+    [Fact]
+    public void A_timer_without_a_handler_never_fires_and_stays_registered()
+    {
+        bus.RegisterClockEvent(1, null, Second, true);
+
+        TickAt(RegisteredAt() + 10 * Second);
+
+        Assert.Single(bus.ClockEvents);
+    }
+
+    [Fact]
+    public void A_one_shot_timer_fires_once_and_is_gone_after_the_tick()
+    {
+        bus.RegisterClockEvent(1, log.Handler("once"), Second, true);
+        var registeredAt = RegisteredAt();
+
+        TickAt(registeredAt + 2 * Second);
+        Assert.Empty(bus.ClockEvents);
+
+        TickAt(registeredAt + 10 * Second);
+        Assert.Single(log.Calls);
+    }
+
+    [Fact]
+    public void Each_registration_of_the_same_pair_is_a_timer_and_each_queued_removal_removes_one()
+    {
+        var handler = log.Handler("timer");
+        bus.RegisterClockEvent(1, handler, Second, false);
+        bus.RegisterClockEvent(1, handler, Second, false);
+
+        TickAt(RegisteredAt(1) + 2 * Second);
+        Assert.Equal(2, log.Calls.Count);
+
+        bus.UnRegisterClockEvent(1, handler);
+        TickAt(RegisteredAt(1) + 2 * Second);
+        Assert.Equal(3, log.Calls.Count);
+        Assert.Single(bus.ClockEvents);
+    }
+
+    [Fact]
+    public void A_removal_queued_between_ticks_takes_the_first_matching_timer_before_it_fires()
+    {
+        var handler = log.Handler("shared");
+        bus.RegisterClockEvent(1, handler, Second, false);
+        bus.RegisterClockEvent(2, handler, Second, false);
+        bus.RegisterClockEvent(1, log.Handler("other handler"), Second, false);
+        var first = bus.ClockEvents[0];
+
+        bus.UnRegisterClockEvent(1, handler);
+        TickAt(RegisteredAt(2) + 2 * Second);
+
+        Assert.DoesNotContain(first, bus.ClockEvents);
+        Assert.Equal(2, bus.ClockEvents.Count);
+        Assert.Equal(["shared", "other handler"], log.Calls);
+    }
+
+    [Fact]
+    public void A_timer_that_queues_its_own_removal_is_removed_at_the_end_of_that_tick()
+    {
+        EventSystem.EventHandler self = null!;
+        self = log.Handler("timer", () => bus.UnRegisterClockEvent(1, self));
+        bus.RegisterClockEvent(1, self, Second, false);
+        var registeredAt = RegisteredAt();
+
+        TickAt(registeredAt + 2 * Second);
+        Assert.Empty(bus.ClockEvents);
+
+        TickAt(registeredAt + 10 * Second);
+        Assert.Single(log.Calls);
+    }
+
+    [Fact]
+    public void A_timer_that_removes_itself_at_once_is_gone_and_the_walk_goes_on_with_the_next_timer()
+    {
+        EventSystem.EventHandler self = null!;
+        self = log.Handler("self", () => bus.UnRegisterClockEventDirectly(1, self));
+        bus.RegisterClockEvent(1, self, Second, false);
+        bus.RegisterClockEvent(2, log.Handler("next"), Second, false);
+        bus.RegisterClockEvent(3, log.Handler("last"), Second, true);
+
+        TickAt(RegisteredAt(2) + 2 * Second);
+
+        Assert.Equal(["self", "next", "last"], log.Calls);
+        Assert.Equal([2], bus.ClockEvents.Select(t => t.evt));
+    }
+
+    [Fact]
+    public void A_timer_removed_at_once_by_an_earlier_timer_does_not_fire_in_that_walk()
+    {
+        var victim = log.Handler("victim");
+        bus.RegisterClockEvent(1, log.Handler("remover", () => bus.UnRegisterClockEventDirectly(2, victim)), Second, false);
+        bus.RegisterClockEvent(2, victim, Second, false);
+        bus.RegisterClockEvent(3, log.Handler("last"), Second, false);
+
+        TickAt(RegisteredAt(2) + 2 * Second);
+
+        Assert.Equal(["remover", "last"], log.Calls);
+    }
+
+    [Fact]
+    public void A_timer_registered_by_a_timer_handler_is_first_examined_on_the_next_tick()
+    {
+        // The handler winds the server clock back an hour, so the new timer is already overdue against
+        // the time this tick read: only the walk's end keeps it from firing now.
+        var registeredAt = 0.0;
+        bus.RegisterClockEvent(1, log.Handler("outer", () =>
+        {
+            MoveServerClockTo(registeredAt - 3600 * Second);
+            bus.RegisterClockEvent(2, log.Handler("inner"), Second, true);
+        }), Second, true);
+        registeredAt = RegisteredAt();
+
+        TickAt(registeredAt + 2 * Second);
+        Assert.Equal(["outer"], log.Calls);
+
+        TickAt(registeredAt + 2 * Second);
+        Assert.Equal(["outer", "inner"], log.Calls);
+    }
+
+    [Fact]
+    public void A_failing_repeating_timer_is_not_due_again_on_the_next_tick()
+    {
+        var failure = new InvalidOperationException("timer broke");
+        bus.RegisterClockEvent(1, log.Handler("failing", () => throw failure), 10 * Second, false);
+        var registeredAt = RegisteredAt();
+
+        MoveServerClockTo(registeredAt + 15 * Second);
+        Assert.Same(failure, Assert.Throws<InvalidOperationException>(() => bus.Tick(0)));
+        bus.Tick(0);
+        Assert.Single(log.Calls);
+
+        Assert.Throws<InvalidOperationException>(() => TickAt(RegisteredAt() + 10 * Second));
+        Assert.Equal(2, log.Calls.Count);
+    }
+
+    [Fact]
+    public void A_failing_one_shot_timer_and_the_one_shots_fired_before_it_are_gone_on_the_next_tick()
+    {
+        bus.RegisterClockEvent(1, log.Handler("earlier"), Second, true);
+        bus.RegisterClockEvent(2, log.Handler("failing", () => throw new InvalidOperationException("timer broke")), Second, true);
+        bus.RegisterClockEvent(3, log.Handler("later"), 60 * Second, false);
+        var registeredAt = RegisteredAt(2);
+
+        MoveServerClockTo(registeredAt + 2 * Second);
+        Assert.Throws<InvalidOperationException>(() => bus.Tick(0));
+        bus.Tick(0);
+
+        Assert.Equal(["earlier", "failing"], log.Calls);
+        Assert.Equal([3], bus.ClockEvents.Select(t => t.evt));
+    }
+
+    [Fact]
+    public void Moving_the_server_clock_an_hour_ahead_makes_timers_under_an_hour_due_at_the_next_tick()
+    {
+        bus.RegisterClockEvent(1, log.Handler("half an hour"), 1800 * Second, false);
+        bus.RegisterClockEvent(2, log.Handler("two hours"), 7200 * Second, false);
+
+        EventSystem.SetServerTime((long)EventSystem.GetUTCNow() + 3_600_000);
+        bus.Tick(0);
+
+        Assert.Equal(["half an hour"], log.Calls);
+    }
+
+    public static TheoryData<string, double> DatesNotInTheFuture => new()
+    {
+        { "a minute ago", -60 * Second },
+        { "now", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DatesNotInTheFuture))]
+    public void A_date_not_in_the_future_registers_nothing(string _, double offset)
+    {
+        bus.RegisterDateEvent(1, log.Handler("date"), DateAtServerTime(EventSystem.GetServerTime() + offset));
+
+        Assert.Empty(bus.ClockEvents);
+    }
+
+    [Fact]
+    public void A_date_event_fires_once_on_the_first_tick_at_or_after_the_date()
+    {
+        var date = EventSystem.GetServerTime() + 60 * Second;
+        bus.RegisterDateEvent(1, log.Handler("date"), DateAtServerTime(date));
+
+        TickAt(date - 30 * Second);
+        Assert.Empty(log.Calls);
+
+        TickAt(date + 1);
+        TickAt(date + 120 * Second);
+        Assert.Single(log.Calls);
+        Assert.Empty(bus.ClockEvents);
+    }
+
+    [Fact]
+    public void A_date_event_and_a_clock_timer_of_the_same_pair_are_not_told_apart()
+    {
+        var handler = log.Handler("either");
+        bus.RegisterClockEvent(1, handler, 60 * Second, false);
+        bus.RegisterDateEvent(1, handler, DateAtServerTime(EventSystem.GetServerTime() + 60 * Second));
+
+        bus.UnRegisterDateEventDirectly(1, handler);
+
+        Assert.Single(bus.ClockEvents);
+        Assert.True(bus.ClockEvents[0].once);
+    }
+
+    /// <summary>Rounds down to whole ticks, so a date made from a clock reading is never after that reading.</summary>
+    static DateTime DateAtServerTime(double serverTime) =>
+        new(DateTime.UnixEpoch.Ticks + (long)Math.Floor(serverTime * TimeSpan.TicksPerMillisecond), DateTimeKind.Utc);
+}
