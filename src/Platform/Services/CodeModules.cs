@@ -1,0 +1,80 @@
+using System.Reflection;
+using System.Runtime.Loader;
+using Platform.Core;
+
+namespace Platform.Services;
+
+/// <summary>
+/// Loads code modules from bytes into one load context, so that modules bind to each other by name
+/// and to the framework already loaded in the process, and registers each as a script assembly.
+/// Modules stay loaded for the life of the process.
+/// </summary>
+public static class CodeModules
+{
+    static readonly ModuleContext Context = new();
+
+    /// <summary>The modules loaded so far, in load order.</summary>
+    public static IReadOnlyList<Assembly> Loaded
+    {
+        get
+        {
+            lock (Context)
+                return [.. Context.Assemblies];
+        }
+    }
+
+    /// <summary>
+    /// Loads a module image and registers it. Fails with <see cref="BadImageFormatException"/> when the
+    /// bytes are not a managed module, and with <see cref="InvalidOperationException"/> when a module
+    /// of the same name is already loaded (a loaded module cannot be replaced).
+    /// </summary>
+    public static Assembly Load(byte[] image, byte[]? symbols = null)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        Assembly assembly;
+        lock (Context)
+        {
+            var name = NameOf(image);
+            if (Context.Assemblies.Any(a => AssemblyName.ReferenceMatchesDefinition(a.GetName(), name)))
+                throw new InvalidOperationException($"The code module '{name.Name}' is already loaded.");
+            using var imageStream = new MemoryStream(image, writable: false);
+            using var symbolStream = symbols is null ? null : new MemoryStream(symbols, writable: false);
+            assembly = Context.LoadFromStream(imageStream, symbolStream);
+        }
+        ScriptAssemblies.Register(assembly);
+        return assembly;
+    }
+
+    static AssemblyName NameOf(byte[] image)
+    {
+        using var stream = new MemoryStream(image, writable: false);
+        try
+        {
+            using var reader = new System.Reflection.PortableExecutable.PEReader(stream);
+            if (!reader.HasMetadata)
+                throw new BadImageFormatException("The code module bytes are not a managed module.");
+            var metadata = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(reader);
+            if (!metadata.IsAssembly)
+                throw new BadImageFormatException("The code module bytes hold no assembly manifest.");
+            return metadata.GetAssemblyDefinition().GetAssemblyName();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new BadImageFormatException("The code module bytes are not a managed module.", e);
+        }
+    }
+
+    /// <summary>Resolves a reference to a module loaded here; everything else comes from the process's own assemblies.</summary>
+    sealed class ModuleContext() : AssemblyLoadContext("CodeModules", isCollectible: false)
+    {
+        protected override Assembly? Load(AssemblyName assemblyName)
+        {
+            foreach (var assembly in Assemblies)
+            {
+                if (AssemblyName.ReferenceMatchesDefinition(assemblyName, assembly.GetName()))
+                    return assembly;
+            }
+            return null;
+        }
+    }
+}

@@ -1,0 +1,35 @@
+namespace Zarnik;
+
+/// <summary>The attributes that modifiers address.</summary>
+public enum GameAttributeType
+{
+    Health = 0,
+    Power = 1,
+    AlternateMana = 2,
+    MoveSpeed = 3,
+    Strength = 4,
+    Agility = 5,
+    Intellect = 6,
+    Stamina = 7,
+    CritChance = 8,
+    CritRating = 9,
+    Haste = 10,
+    Mastery = 11,
+    Versatility = 12,
+    LifeSteal = 13,
+    Avoidance = 14,
+    Speed = 15,
+    AttackDamage = 16,
+    AttackPower = 17,
+    AttackSpeed = 18,
+    EnergyRegen = 19,
+    RuneRegen = 20,
+    FocusRegen = 21,
+    SpellPower = 22,
+    ManaRegen = 23,
+    Armor = 24,
+    Dodge = 25,
+    Parry = 26,
+    Block = 27,
+    Stagger = 28,
+}

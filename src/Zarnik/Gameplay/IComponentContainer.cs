@@ -1,0 +1,6 @@
+namespace Zarnik;
+
+/// <summary>Marks an object that owns actor components.</summary>
+public interface IComponentContainer
+{
+}

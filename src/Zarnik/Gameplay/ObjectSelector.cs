@@ -1,0 +1,5 @@
+/// <summary>The base of selectors.</summary>
+[Serializable]
+public class ObjectSelector
+{
+}
