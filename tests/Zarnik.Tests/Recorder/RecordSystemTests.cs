@@ -1,0 +1,257 @@
+using System.Text;
+using Platform.Core;
+
+namespace Zarnik.Tests.Recorder;
+
+public sealed class RecordSystemTests : IDisposable
+{
+    readonly FakeClock clock = new();
+    readonly CaptureLogSink platformLog = new();
+    readonly List<string> heard = [];
+    readonly ClockedRecordSystem recorder;
+
+    public RecordSystemTests()
+    {
+        Runtime.Reset(clock);
+        PlatformLog.AddSink(platformLog);
+        recorder = new SceneObject("recorder").AddComponent<ClockedRecordSystem>();
+        recorder.Clock = clock;
+        RecordSystem.Encode = (msg, id) => Encoding.UTF8.GetBytes(id + ":" + msg);
+        RecordSystem.Decode = (buf, size, out id) =>
+        {
+            id = -1;
+            return "decoded " + Encoding.UTF8.GetString(buf, 0, size);
+        };
+        RecordSystem.FireCallback = (type, msg) => heard.Add(type + " " + msg);
+        RecordSystem.FinishCallback = (evt, args) =>
+        {
+            var finish = (RecordFinishArgs)args;
+            heard.Add("finish " + evt + " " + finish.id + " " + finish.type);
+        };
+    }
+
+    public void Dispose()
+    {
+        RecordSystem.Encode = null;
+        RecordSystem.Decode = null;
+        RecordSystem.FireCallback = null;
+        RecordSystem.FinishCallback = null;
+        PlatformLog.RemoveSink(platformLog);
+    }
+
+    /// <summary>A recorder whose device clock is the test's fake clock.</summary>
+    public sealed class ClockedRecordSystem : RecordSystem
+    {
+        public FakeClock? Clock;
+
+        protected override double Now() => 1_700_000_000_000 + Clock!.Seconds * 1000;
+    }
+
+    void Frame(double milliseconds = 0)
+    {
+        clock.Advance(milliseconds / 1000);
+        Runtime.RunFrame((float)(milliseconds / 1000));
+    }
+
+    void RecordAt(params (double Ms, int Type, string Msg)[] records)
+    {
+        recorder.SetEnable(true);
+        var last = 0.0;
+        foreach (var (ms, type, msg) in records)
+        {
+            clock.Advance((ms - last) / 1000);
+            last = ms;
+            recorder.RecoreEvent(type, msg);
+        }
+    }
+
+    [Fact]
+    public void Plays_records_back_with_their_spacing_and_finishes_in_the_frame_of_the_last()
+    {
+        RecordAt((0, 1, "a"), (250, 2, "b"), (1000, 3, "c"));
+        Assert.Equal([0, 250, 1000], recorder.Serialize(0).nodes.Select(n => n.time));
+        Frame(5000);
+
+        recorder.Play();
+        Frame();
+        Assert.Equal(["1 a"], heard);
+        Frame(249.5);
+        Assert.Equal(["1 a"], heard);
+        Frame(0.5);
+        Assert.Equal(["1 a", "2 b"], heard);
+        Frame(749);
+        Assert.Equal(["1 a", "2 b"], heard);
+        Frame(1);
+        Assert.Equal(["1 a", "2 b", "3 c", "finish 12 0 Finish"], heard);
+        Frame(2000);
+        Assert.Equal(4, heard.Count);
+    }
+
+    [Fact]
+    public void Records_that_fell_due_while_no_step_ran_fire_together_in_record_order()
+    {
+        RecordAt((0, 1, "a"), (250, 2, "b"), (1000, 3, "c"));
+
+        recorder.Play();
+        Frame(1500);
+
+        Assert.Equal(["1 a", "2 b", "3 c", "finish 12 0 Finish"], heard);
+    }
+
+    [Fact]
+    public void Play_without_records_and_stop_without_playback_do_nothing()
+    {
+        recorder.Play();
+        recorder.Stop();
+        Frame(100);
+
+        Assert.Empty(heard);
+    }
+
+    [Fact]
+    public void Stop_during_playback_notifies_once_with_the_loaded_id_and_no_finish_follows()
+    {
+        RecordAt((0, 1, "a"), (500, 2, "b"));
+        recorder.Deserialize(recorder.Serialize(7));
+
+        recorder.Play();
+        Frame();
+        recorder.Stop();
+        recorder.Stop();
+        Frame(1000);
+
+        Assert.Equal(["1 decoded 1:a", "finish 12 7 Stop"], heard);
+
+        recorder.Play();
+        Frame(1000);
+        Assert.Equal(["1 decoded 1:a", "finish 12 7 Stop", "1 decoded 1:a", "2 decoded 2:b", "finish 12 7 Finish"], heard);
+    }
+
+    [Fact]
+    public void A_recording_survives_the_round_trip_through_its_storable_form()
+    {
+        RecordAt((0, 5, "first"), (40.9, 6, "second"));
+
+        var item = recorder.Serialize(7);
+
+        Assert.Equal(7, item.id);
+        Assert.Equal([(0, 5), (40, 6)], item.nodes.Select(n => (n.time, n.type)));
+        Assert.Equal(["5:first", "6:second"], item.nodes.Select(n => Encoding.UTF8.GetString(Convert.FromBase64String(n.msg))));
+
+        var other = new SceneObject("other").AddComponent<ClockedRecordSystem>();
+        other.Clock = clock;
+        other.Deserialize(item);
+        other.Play();
+        Frame(100);
+        Assert.Equal(["5 decoded 5:first", "6 decoded 6:second", "finish 12 7 Finish"], heard);
+    }
+
+    public static TheoryData<string, RecordItem?> Nothing => new()
+    {
+        { "no item", null },
+        { "no nodes", new RecordItem { id = 9, nodes = null! } },
+        { "empty nodes", new RecordItem { id = 9 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Nothing))]
+    public void Loading_an_empty_recording_keeps_the_current_one(string _, RecordItem? item)
+    {
+        RecordAt((0, 1, "a"));
+        recorder.Deserialize(recorder.Serialize(3));
+
+        recorder.Deserialize(item!);
+
+        recorder.Play();
+        Frame();
+        Assert.Equal(["1 decoded 1:a", "finish 12 3 Finish"], heard);
+    }
+
+    [Fact]
+    public void A_failing_load_leaves_the_previous_recording_whole()
+    {
+        RecordAt((0, 1, "a"), (10, 2, "b"));
+        recorder.Deserialize(recorder.Serialize(3));
+        var badText = new RecordItem { id = 8, nodes = [new RecordNode { msg = "eA==" }, new RecordNode { msg = "not base64!" }] };
+        var badMessage = recorder.Serialize(8);
+
+        Assert.Throws<FormatException>(() => recorder.Deserialize(badText));
+        RecordSystem.Decode = (byte[] buf, int size, out int id) => throw new InvalidDataException("bad message");
+        Assert.Throws<InvalidDataException>(() => recorder.Deserialize(badMessage));
+
+        recorder.Play();
+        Frame(10);
+        Assert.Equal(["1 decoded 1:a", "2 decoded 2:b", "finish 12 3 Finish"], heard);
+    }
+
+    [Fact]
+    public void A_failing_callback_loses_and_repeats_no_record()
+    {
+        RecordAt((0, 1, "a"), (0, 2, "b"), (0, 3, "c"));
+        RecordSystem.FireCallback = (type, msg) =>
+        {
+            heard.Add(type + " " + msg);
+            if (type == 2 && heard.Count == 2)
+                throw new InvalidOperationException("handler failed");
+        };
+
+        recorder.Play();
+        Frame();
+        Assert.Equal(["1 a", "2 b"], heard);
+        Assert.Contains(platformLog.LinesOf(LogChannel.Error), line => line.Contains("handler failed"));
+
+        Frame();
+        Assert.Equal(["1 a", "2 b", "3 c", "finish 12 0 Finish"], heard);
+    }
+
+    [Fact]
+    public void Recording_only_while_enabled_and_switching_off_forgets_the_recording()
+    {
+        recorder.RecoreEvent(1, "ignored");
+        Assert.False(recorder.IsEnable());
+        Assert.Empty(recorder.Serialize(0).nodes);
+
+        RecordAt((0, 1, "a"), (20, 2, "b"));
+        Assert.True(recorder.IsEnable());
+        recorder.SetEnable(true);
+        clock.Advance(0.03);
+        recorder.RecoreEvent(3, "c");
+        Assert.Equal([0, 20, 50], recorder.Serialize(0).nodes.Select(n => n.time));
+
+        recorder.SetEnable(false);
+        Assert.Empty(recorder.Serialize(0).nodes);
+    }
+
+    [Fact]
+    public void Switching_recording_off_during_playback_ends_it_with_a_finish()
+    {
+        RecordAt((0, 1, "a"), (500, 2, "b"));
+        recorder.Play();
+        Frame();
+
+        recorder.SetEnable(false);
+        Frame();
+
+        Assert.Equal(["1 a", "finish 12 0 Finish"], heard);
+    }
+
+    [Fact]
+    public void Missing_codecs_fail_clearly_and_missing_listeners_are_skipped()
+    {
+        RecordAt((0, 1, "a"));
+        var item = recorder.Serialize(4);
+        RecordSystem.Encode = null;
+        RecordSystem.Decode = null;
+        RecordSystem.FireCallback = null;
+        RecordSystem.FinishCallback = null;
+
+        Assert.Contains("Encode", Assert.Throws<InvalidOperationException>(() => recorder.Serialize(1)).Message);
+        Assert.Contains("Decode", Assert.Throws<InvalidOperationException>(() => recorder.Deserialize(item)).Message);
+        recorder.Play();
+        Frame();
+        recorder.Play();
+        recorder.Stop();
+
+        Assert.Empty(platformLog.LinesOf(LogChannel.Error));
+    }
+}
