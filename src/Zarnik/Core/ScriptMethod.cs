@@ -11,15 +11,16 @@ sealed class ScriptMethod
 {
     const BindingFlags InstanceMethods = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
+    public readonly MethodInfo Info;
+
+    /// <summary>Set only when the method takes nothing, returns nothing and an instance was bound.</summary>
+    public readonly Action? Direct;
+
     ScriptMethod(MethodInfo info, Action? direct)
     {
         Info = info;
         Direct = direct;
     }
-
-    public MethodInfo Info { get; }
-
-    public Action? Direct { get; }
 
     public string Name => Info.Name;
 

@@ -94,11 +94,58 @@ public class ScriptReflection : Script
 
     public override void Release() => Call(methodRelease, instance, null);
 
-    public override void Update() => Call(methodUpdate, instance, null);
+    // The per-frame and per-step hooks call their delegate here rather than through Call, which saves
+    // a call level on the hottest paths; failures still go the same way.
+    public override void Update()
+    {
+        if (methodUpdate?.Direct is not { } direct)
+        {
+            Call(methodUpdate, instance, null);
+            return;
+        }
+        try
+        {
+            direct();
+        }
+        catch (Exception e)
+        {
+            LogFailure(methodUpdate, e);
+        }
+    }
 
-    public override void LateUpdate() => Call(methodLateUpdate, instance, null);
+    public override void LateUpdate()
+    {
+        if (methodLateUpdate?.Direct is not { } direct)
+        {
+            Call(methodLateUpdate, instance, null);
+            return;
+        }
+        try
+        {
+            direct();
+        }
+        catch (Exception e)
+        {
+            LogFailure(methodLateUpdate, e);
+        }
+    }
 
-    public override void FixUpdate() => Call(methodFixUpdate, instance, null);
+    public override void FixUpdate()
+    {
+        if (methodFixUpdate?.Direct is not { } direct)
+        {
+            Call(methodFixUpdate, instance, null);
+            return;
+        }
+        try
+        {
+            direct();
+        }
+        catch (Exception e)
+        {
+            LogFailure(methodFixUpdate, e);
+        }
+    }
 
     public override void OnEnable() => Call(methodOnEnable, instance, null);
 
@@ -133,8 +180,10 @@ public class ScriptReflection : Script
         }
         catch (Exception e)
         {
-            // The hook's text goes in as an argument, so braces in a class name or a message stay as they are.
-            LogSystem.Error("{0}", stringClass + "." + method.Name + " Message:" + e.Message);
+            LogFailure(method, e);
         }
     }
+
+    // The text goes in as an argument, so braces in a class name or a message stay as they are.
+    void LogFailure(ScriptMethod method, Exception e) => LogSystem.Error("{0}", stringClass + "." + method.Name + " Message:" + e.Message);
 }
