@@ -101,7 +101,7 @@ public class RecordSystem : Behaviour
     /// Replaces the records with a stored recording. The whole recording is decoded before anything is
     /// replaced, so a node that fails to decode leaves the previous recording and its id as they were.
     /// </summary>
-    public void Deserialize(RecordItem item)
+    public void Deserialize(RecordItem? item)
     {
         if (item?.nodes is not { Count: > 0 } nodes)
             return;

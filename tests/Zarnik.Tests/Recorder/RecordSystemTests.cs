@@ -160,7 +160,7 @@ public sealed class RecordSystemTests : IDisposable
         RecordAt((0, 1, "a"));
         recorder.Deserialize(recorder.Serialize(3));
 
-        recorder.Deserialize(item!);
+        recorder.Deserialize(item);
 
         recorder.Play();
         Frame();
