@@ -86,6 +86,33 @@ public sealed class ContentLoadingTests : IDisposable
     }
 
     [Fact]
+    public void TheLocalBundleProviderLoadsBuiltInBundlesAndRefusesATamperedOne()
+    {
+        sandbox.Folder.Write("content/a.txt", "built in");
+        var build = sandbox.Build("""
+            { "catalogName": "main", "bundleProvider": "Platform.Content.LocalBundleProvider", "bundles": [
+              { "name": "b", "assets": [ { "key": "k", "file": "a.txt" } ] } ] }
+            """);
+        ContentSystem.InitializeAsync();
+        var text = ContentSystem.LoadTextAssetAsync("k");
+        ContentSandbox.RunUntil(() => text.IsDone);
+        Assert.Equal("built in", text.Result!.Text);
+        text.Release();
+        Assert.False(EngineObject.IsAlive(text.Result));
+
+        var file = Path.Combine(ContentPaths.RuntimePath, "Android", build.Bundles[0].FileName);
+        var bytes = File.ReadAllBytes(file);
+        bytes[^1] ^= 0x20;
+        File.WriteAllBytes(file, bytes);
+        var tampered = ContentSystem.LoadTextAssetAsync("k");
+        ContentSandbox.RunUntil(() => tampered.IsDone);
+        Assert.Equal(OperationStatus.Failed, tampered.Status);
+        Assert.Contains("not a sound bundle", tampered.OperationException!.Message);
+        Assert.Contains("checksum", tampered.OperationException.Message);
+        tampered.Release();
+    }
+
+    [Fact]
     public void AMissingKeyAnUnknownProviderAndAMissingAssetFailWithTheirNames()
     {
         sandbox.BuildStandardContent();
