@@ -57,7 +57,7 @@ public class BundleRecompressionBenchmarks
     public void RecompressBundleFiles() => Parallel.For(0, Bundles, i =>
     {
         var contents = BundleFile.TryRead(inputs[i], out var problem) ?? throw new InvalidOperationException(problem);
-        BundleFile.Write(Path.Combine(folder, $"out{i}.bundle"), contents.ToAssets(), BundleCompression.Lz4);
+        BundleFile.Write(Path.Combine(folder, $"out{i}.bundle"), contents, BundleCompression.Lz4);
     });
 
     [GlobalCleanup]

@@ -24,8 +24,4 @@ public sealed class BundleContents
     public bool TryGetEntry(string name, out BundleEntry entry) => byName.TryGetValue(name, out entry);
 
     public ReadOnlySpan<byte> DataOf(BundleEntry entry) => Payload.AsSpan(entry.Offset, entry.Length);
-
-    /// <summary>The assets again, for writing them in another compression.</summary>
-    public IReadOnlyList<BundleAsset> ToAssets() =>
-        [.. Entries.Select(e => new BundleAsset(e.Name, e.Kind, DataOf(e).ToArray()))];
 }

@@ -55,41 +55,31 @@ public static class BundleFile
             throw new ArgumentException($"The assets hold {payloadLength} bytes; a bundle holds at most {MaxPayloadLength}.", nameof(assets));
 
         var payload = new byte[payloadLength];
-        using var toc = new MemoryStream();
-        Span<byte> fixedPart = stackalloc byte[EntryFixedLength];
+        var entries = new List<BundleEntry>(assets.Count);
         var offset = 0;
         foreach (var asset in assets)
         {
-            var name = StrictUtf8.GetBytes(asset.Name);
-            fixedPart[0] = (byte)asset.Kind;
-            BinaryPrimitives.WriteInt32LittleEndian(fixedPart[1..], offset);
-            BinaryPrimitives.WriteInt32LittleEndian(fixedPart[5..], asset.Data.Length);
-            BinaryPrimitives.WriteUInt16LittleEndian(fixedPart[9..], (ushort)name.Length);
-            toc.Write(fixedPart);
-            toc.Write(name);
             asset.Data.CopyTo(payload, offset);
+            entries.Add(new BundleEntry(asset.Name, asset.Kind, offset, asset.Data.Length));
             offset += asset.Data.Length;
         }
-        var stored = PayloadCodec.Encode(payload, compression);
-        var tocBytes = toc.ToArray();
+        return Assemble(entries, payload, compression);
+    }
 
-        var file = new byte[HeaderLength + tocBytes.Length + stored.Length];
-        Magic.CopyTo(file);
-        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), Version);
-        file[6] = (byte)compression;
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(8), assets.Count);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(12), tocBytes.Length);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(16), payload.Length);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(20), stored.Length);
-        tocBytes.CopyTo(file, HeaderLength);
-        stored.CopyTo(file, HeaderLength + tocBytes.Length);
-        Checksum(file.AsSpan(HeaderLength), file.AsSpan(24, 32));
-        return file;
+    /// <summary>The file of an already read bundle in another compression, its payload used as it is.</summary>
+    public static byte[] Encode(BundleContents contents, BundleCompression compression)
+    {
+        ArgumentNullException.ThrowIfNull(contents);
+        return Assemble(contents.Entries, contents.Payload, compression);
     }
 
     /// <summary>Writes the file under a temporary name beside <paramref name="path"/> and moves it into place.</summary>
     public static void Write(string path, IReadOnlyList<BundleAsset> assets, BundleCompression compression) =>
         WriteAtomically(path, Encode(assets, compression));
+
+    /// <summary>Writes an already read bundle in another compression, through a temporary file and a move.</summary>
+    public static void Write(string path, BundleContents contents, BundleCompression compression) =>
+        WriteAtomically(path, Encode(contents, compression));
 
     /// <summary>Reads and checks a bundle file; null with the reason when it is not a sound bundle.</summary>
     public static BundleContents? TryRead(string path, out string? problem)
@@ -154,6 +144,37 @@ public static class BundleFile
         return payload is null ? null : new BundleContents(compression, entries, payload);
     }
 
+    static byte[] Assemble(IReadOnlyList<BundleEntry> entries, byte[] payload, BundleCompression compression)
+    {
+        using var toc = new MemoryStream();
+        Span<byte> fixedPart = stackalloc byte[EntryFixedLength];
+        foreach (var entry in entries)
+        {
+            var name = StrictUtf8.GetBytes(entry.Name);
+            fixedPart[0] = (byte)entry.Kind;
+            BinaryPrimitives.WriteInt32LittleEndian(fixedPart[1..], entry.Offset);
+            BinaryPrimitives.WriteInt32LittleEndian(fixedPart[5..], entry.Length);
+            BinaryPrimitives.WriteUInt16LittleEndian(fixedPart[9..], (ushort)name.Length);
+            toc.Write(fixedPart);
+            toc.Write(name);
+        }
+        var stored = compression == BundleCompression.None ? payload : PayloadCodec.Encode(payload, compression);
+        var tocBytes = toc.ToArray();
+
+        var file = new byte[HeaderLength + tocBytes.Length + stored.Length];
+        Magic.CopyTo(file);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), Version);
+        file[6] = (byte)compression;
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(8), entries.Count);
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(12), tocBytes.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(16), payload.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(20), stored.Length);
+        tocBytes.CopyTo(file, HeaderLength);
+        stored.CopyTo(file, HeaderLength + tocBytes.Length);
+        SHA256.HashData(file.AsSpan(HeaderLength), file.AsSpan(24, 32));
+        return file;
+    }
+
     internal static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
@@ -214,8 +235,6 @@ public static class BundleFile
             return RefuseEntries("the table of contents has bytes after its last entry", out problem);
         return entries;
     }
-
-    static void Checksum(ReadOnlySpan<byte> covered, Span<byte> destination) => SHA256.HashData(covered, destination);
 
     static BundleContents? Refuse(string reason, out string? problem)
     {

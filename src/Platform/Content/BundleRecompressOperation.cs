@@ -44,7 +44,7 @@ public sealed class BundleRecompressOperation : AsyncOperation
                 Error = $"'{InputPath}' is not a sound bundle: {problem}";
                 return;
             }
-            BundleFile.Write(OutputPath, contents.ToAssets(), Compression);
+            BundleFile.Write(OutputPath, contents, Compression);
             Success = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -45,7 +45,7 @@ public sealed class RecompressionTests : IDisposable
             Assert.Equal(BundleCompression.Lz4, output.Compression);
             var original = BundleFile.TryRead(inputs[i].Path, out _)!;
             Assert.Equal(original.Entries, output.Entries);
-            Assert.Equal(original.ToAssets().Select(a => a.Data), output.ToAssets().Select(a => a.Data));
+            Assert.Equal(original.Entries.Select(e => original.DataOf(e).ToArray()), output.Entries.Select(e => output.DataOf(e).ToArray()));
         }
         Assert.Equal(3, Directory.GetFiles(folder.PathOf("out")).Length);
     }
