@@ -11,6 +11,7 @@ public abstract class ContentOperation : IRoutineWait
 {
     readonly bool autoRelease;
     int pendingLateCallbacks;
+    bool runningCallbacks;
 
     private protected ContentOperation(string description, bool autoRelease)
     {
@@ -32,10 +33,8 @@ public abstract class ContentOperation : IRoutineWait
     /// <summary>False once released.</summary>
     public bool IsValid => ReferenceCount > 0;
 
-    /// <summary>Done, and the callbacks attached so far have run.</summary>
-    bool IRoutineWait.KeepWaiting => !IsDone || pendingLateCallbacks > 0 || runningCallbacks;
-
-    bool runningCallbacks;
+    /// <summary>Done, and the callbacks attached so far have run; a released operation never completes, so nothing waits for it.</summary>
+    bool IRoutineWait.KeepWaiting => (!IsDone && IsValid) || pendingLateCallbacks > 0 || runningCallbacks;
 
     /// <summary>The resources this operation holds, released with it.</summary>
     internal List<ProvidedResource> Held { get; } = [];

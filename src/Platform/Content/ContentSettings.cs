@@ -21,8 +21,9 @@ public sealed record ContentSettings(string Catalog, string CatalogId, string? R
             if (root["version"]?.GetValue<int>() != 1)
                 throw Bad(source, "the format version is not 1");
             var catalog = root["catalog"]?.GetValue<string>();
-            if (catalog is null || Core.ConfinedPath.ShapeProblem(catalog) is { } problem)
-                throw Bad(source, $"\"catalog\" must be a relative path inside \"aa/\"");
+            var problem = catalog is null ? null : Core.ConfinedPath.ShapeProblem(catalog);
+            if (catalog is null || problem is not null)
+                throw Bad(source, $"\"catalog\" must be a relative path inside \"aa/\" ({problem ?? "it is missing"})");
             var remote = root["remoteCatalog"]?.GetValue<string>();
             var hash = root["remoteHash"]?.GetValue<string>();
             if ((remote is null) != (hash is null))
