@@ -29,7 +29,11 @@ public sealed class ServerClockTests : StaticStateGuard
 
         // The offset is whole milliseconds: the fraction of the device clock's reading is dropped.
         Assert.InRange(server, before + ahead - 1, after + ahead + 1);
-        Assert.InRange(EventSystem.GetServerTime() - EventSystem.GetUTCNow(), ahead - 1, ahead + 1);
+        // Bracketed by two device readings, so a slow machine between the reads cannot fail it.
+        var deviceBefore = EventSystem.GetUTCNow();
+        var later = EventSystem.GetServerTime();
+        var deviceAfter = EventSystem.GetUTCNow();
+        Assert.InRange(later - ahead, deviceBefore - 1, deviceAfter + 1);
     }
 
     [Fact]
@@ -39,9 +43,11 @@ public sealed class ServerClockTests : StaticStateGuard
         EventSystem.SetServerTime((long)EventSystem.GetUTCNow() + Hour);
         var bus = new ProbeEventSystem();
 
+        var before = EventSystem.GetUTCNow();
         bus.RegisterClockEvent(1, null, 1, false);
+        var after = EventSystem.GetUTCNow();
 
-        Assert.InRange(bus.ClockEvents[0].lastFire - EventSystem.GetUTCNow(), Hour - 1, Hour + 1);
+        Assert.InRange(bus.ClockEvents[0].lastFire - Hour, before - 1, after + 1);
     }
 
     public static TheoryData<DateTime, double> KnownDates => new()

@@ -1,0 +1,250 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Platform.Content;
+
+/// <summary>
+/// Our bundle file. Little-endian layout:
+/// <code>
+///  0  magic "GCBN"
+///  4  u16 format version (1)
+///  6  u8  compression (<see cref="BundleCompression"/>)
+///  7  u8  reserved, 0
+///  8  u32 entry count
+/// 12  u32 table-of-contents length in bytes
+/// 16  u32 payload length, uncompressed
+/// 20  u32 stored payload length
+/// 24  32 bytes SHA-256 of the table of contents followed by the stored payload
+/// 56  table of contents: per entry u8 kind, u32 offset, u32 length, u16 name length, UTF-8 name
+///     stored payload
+/// </code>
+/// The checksum is tested before anything is unpacked, so a damaged or tampered file never reaches a decoder.
+/// </summary>
+public static class BundleFile
+{
+    public const int Version = 1;
+    public const int HeaderLength = 56;
+
+    /// <summary>Upper bound of an unpacked payload; a header that claims more is refused before allocating.</summary>
+    public const int MaxPayloadLength = 1 << 30;
+
+    const int MaxEntries = 1 << 20;
+    const int MaxNameLength = 1024;
+    const int EntryFixedLength = 11;
+
+    static ReadOnlySpan<byte> Magic => "GCBN"u8;
+
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The complete file for these assets.</summary>
+    public static byte[] Encode(IReadOnlyList<BundleAsset> assets, BundleCompression compression)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        long payloadLength = 0;
+        foreach (var asset in assets)
+        {
+            if (string.IsNullOrEmpty(asset.Name) || StrictUtf8.GetByteCount(asset.Name) > MaxNameLength)
+                throw new ArgumentException($"The asset name '{asset.Name}' is empty or longer than {MaxNameLength} bytes.", nameof(assets));
+            if (!names.Add(asset.Name))
+                throw new ArgumentException($"The asset name '{asset.Name}' appears twice in one bundle.", nameof(assets));
+            payloadLength += asset.Data.Length;
+        }
+        if (payloadLength > MaxPayloadLength)
+            throw new ArgumentException($"The assets hold {payloadLength} bytes; a bundle holds at most {MaxPayloadLength}.", nameof(assets));
+
+        var payload = new byte[payloadLength];
+        var entries = new List<BundleEntry>(assets.Count);
+        var offset = 0;
+        foreach (var asset in assets)
+        {
+            asset.Data.CopyTo(payload, offset);
+            entries.Add(new BundleEntry(asset.Name, asset.Kind, offset, asset.Data.Length));
+            offset += asset.Data.Length;
+        }
+        return Assemble(entries, payload, compression);
+    }
+
+    /// <summary>The file of an already read bundle in another compression, its payload used as it is.</summary>
+    public static byte[] Encode(BundleContents contents, BundleCompression compression)
+    {
+        ArgumentNullException.ThrowIfNull(contents);
+        return Assemble(contents.Entries, contents.Payload, compression);
+    }
+
+    /// <summary>Writes the file under a temporary name beside <paramref name="path"/> and moves it into place.</summary>
+    public static void Write(string path, IReadOnlyList<BundleAsset> assets, BundleCompression compression) =>
+        WriteAtomically(path, Encode(assets, compression));
+
+    /// <summary>Writes an already read bundle in another compression, through a temporary file and a move.</summary>
+    public static void Write(string path, BundleContents contents, BundleCompression compression) =>
+        WriteAtomically(path, Encode(contents, compression));
+
+    /// <summary>Reads and checks a bundle file; null with the reason when it is not a sound bundle.</summary>
+    public static BundleContents? TryRead(string path, out string? problem)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            return TryRead(stream, out problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"the file cannot be read: {e.Message}";
+            return null;
+        }
+    }
+
+    /// <summary>Reads and checks a bundle from the stream's current position to its end.</summary>
+    public static BundleContents? TryRead(Stream stream, out string? problem)
+    {
+        Span<byte> header = stackalloc byte[HeaderLength];
+        if (stream.ReadAtLeast(header, HeaderLength, throwOnEndOfStream: false) < HeaderLength)
+            return Refuse("the file is shorter than the bundle header", out problem);
+        if (!header[..4].SequenceEqual(Magic))
+            return Refuse("the file does not start with the bundle magic", out problem);
+        var version = BinaryPrimitives.ReadUInt16LittleEndian(header[4..]);
+        if (version != Version)
+            return Refuse($"the bundle format version {version} is not supported", out problem);
+        var compression = (BundleCompression)header[6];
+        if (compression is not (BundleCompression.None or BundleCompression.Lz4 or BundleCompression.Lzma))
+            return Refuse($"the compression kind {header[6]} is unknown", out problem);
+        var count = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
+        var tocLength = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
+        var payloadLength = BinaryPrimitives.ReadInt32LittleEndian(header[16..]);
+        var storedLength = BinaryPrimitives.ReadInt32LittleEndian(header[20..]);
+        if (count < 0 || count > MaxEntries || tocLength < 0 || payloadLength < 0 || payloadLength > MaxPayloadLength || storedLength < 0)
+            return Refuse("the header holds impossible lengths", out problem);
+        if (stream.CanSeek && stream.Length - stream.Position != (long)tocLength + storedLength)
+            return Refuse(stream.Length - stream.Position < (long)tocLength + storedLength ? "the file is truncated" : "the file has bytes after its payload", out problem);
+
+        var toc = new byte[tocLength];
+        var stored = new byte[storedLength];
+        if (stream.ReadAtLeast(toc, tocLength, throwOnEndOfStream: false) < tocLength
+            || stream.ReadAtLeast(stored, storedLength, throwOnEndOfStream: false) < storedLength)
+            return Refuse("the file is truncated", out problem);
+        if (!stream.CanSeek && stream.ReadByte() >= 0)
+            return Refuse("the file has bytes after its payload", out problem);
+
+        Span<byte> expected = stackalloc byte[32];
+        using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+        {
+            hash.AppendData(toc);
+            hash.AppendData(stored);
+            hash.GetHashAndReset(expected);
+        }
+        if (!CryptographicOperations.FixedTimeEquals(expected, header.Slice(24, 32)))
+            return Refuse("the payload checksum does not match", out problem);
+
+        var entries = ReadEntries(toc, count, payloadLength, out problem);
+        if (entries is null)
+            return null;
+        var payload = PayloadCodec.Decode(stored, compression, payloadLength, out problem);
+        return payload is null ? null : new BundleContents(compression, entries, payload);
+    }
+
+    static byte[] Assemble(IReadOnlyList<BundleEntry> entries, byte[] payload, BundleCompression compression)
+    {
+        using var toc = new MemoryStream();
+        Span<byte> fixedPart = stackalloc byte[EntryFixedLength];
+        foreach (var entry in entries)
+        {
+            var name = StrictUtf8.GetBytes(entry.Name);
+            fixedPart[0] = (byte)entry.Kind;
+            BinaryPrimitives.WriteInt32LittleEndian(fixedPart[1..], entry.Offset);
+            BinaryPrimitives.WriteInt32LittleEndian(fixedPart[5..], entry.Length);
+            BinaryPrimitives.WriteUInt16LittleEndian(fixedPart[9..], (ushort)name.Length);
+            toc.Write(fixedPart);
+            toc.Write(name);
+        }
+        var stored = compression == BundleCompression.None ? payload : PayloadCodec.Encode(payload, compression);
+        var tocBytes = toc.ToArray();
+
+        var file = new byte[HeaderLength + tocBytes.Length + stored.Length];
+        Magic.CopyTo(file);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), Version);
+        file[6] = (byte)compression;
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(8), entries.Count);
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(12), tocBytes.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(16), payload.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(20), stored.Length);
+        tocBytes.CopyTo(file, HeaderLength);
+        stored.CopyTo(file, HeaderLength + tocBytes.Length);
+        SHA256.HashData(file.AsSpan(HeaderLength), file.AsSpan(24, 32));
+        return file;
+    }
+
+    internal static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(folder);
+        var temporary = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temporary))
+                File.Delete(temporary);
+        }
+    }
+
+    static List<BundleEntry>? ReadEntries(byte[] toc, int count, int payloadLength, out string? problem)
+    {
+        problem = null;
+        var entries = new List<BundleEntry>(Math.Min(count, 4096));
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var at = 0;
+        for (var i = 0; i < count; i++)
+        {
+            if (toc.Length - at < EntryFixedLength)
+                return RefuseEntries("the table of contents is truncated", out problem);
+            var kind = (BundleAssetKind)toc[at];
+            var offset = BinaryPrimitives.ReadInt32LittleEndian(toc.AsSpan(at + 1));
+            var length = BinaryPrimitives.ReadInt32LittleEndian(toc.AsSpan(at + 5));
+            var nameLength = BinaryPrimitives.ReadUInt16LittleEndian(toc.AsSpan(at + 9));
+            at += EntryFixedLength;
+            if (kind is not (BundleAssetKind.Bytes or BundleAssetKind.Scene))
+                return RefuseEntries($"entry {i} has the unknown kind {(int)kind}", out problem);
+            if (offset < 0 || length < 0 || (long)offset + length > payloadLength)
+                return RefuseEntries($"entry {i} lies outside the payload", out problem);
+            if (nameLength == 0 || nameLength > MaxNameLength || toc.Length - at < nameLength)
+                return RefuseEntries($"entry {i} has a bad name length", out problem);
+            string name;
+            try
+            {
+                name = StrictUtf8.GetString(toc, at, nameLength);
+            }
+            catch (DecoderFallbackException)
+            {
+                return RefuseEntries($"entry {i} has a name that is not UTF-8", out problem);
+            }
+            at += nameLength;
+            if (!names.Add(name))
+                return RefuseEntries($"the asset name '{name}' appears twice", out problem);
+            entries.Add(new BundleEntry(name, kind, offset, length));
+        }
+        if (at != toc.Length)
+            return RefuseEntries("the table of contents has bytes after its last entry", out problem);
+        return entries;
+    }
+
+    static BundleContents? Refuse(string reason, out string? problem)
+    {
+        problem = reason;
+        return null;
+    }
+
+    static List<BundleEntry>? RefuseEntries(string reason, out string? problem)
+    {
+        problem = reason;
+        return null;
+    }
+}

@@ -1,0 +1,536 @@
+using Platform.Core;
+
+namespace Platform.Content;
+
+/// <summary>
+/// The content system: the app package's settings and catalog, remote catalog updates, registered
+/// providers found by id, the transform hook that every location passes before it is provided, and
+/// the operations the launcher and game code start. Resources are shared between operations and
+/// counted; the last release hands a resource back to its provider. Main thread only.
+/// </summary>
+public static class ContentSystem
+{
+    /// <summary>The fixed primary key of the remote catalog's hash location.</summary>
+    public const string RemoteCatalogHashKey = "RemoteCatalogHash";
+
+    /// <summary>The priority of content scene loads when none is given.</summary>
+    public const int DefaultScenePriority = 100;
+
+    static readonly Dictionary<string, IResourceProvider> Providers = new(StringComparer.Ordinal);
+    static readonly Dictionary<(string Provider, string Key, string Id), ProvidedResource> Pooled = [];
+    static ContentSettings? settings;
+    static string? catalogHash;
+
+    static ContentSystem() => RegisterBuiltInProviders();
+
+    /// <summary>Rewrites each location's internal id before anything is provided for it.</summary>
+    public static Func<ResourceLocation, string>? InternalIdTransformFunc { get; set; }
+
+    /// <summary>The catalog in use once initialised: the cached remote catalog when sound, else the built-in one.</summary>
+    public static ContentCatalog? Catalog { get; private set; }
+
+    public static ContentSettings? Settings => settings;
+
+    public static IReadOnlyCollection<IResourceProvider> ResourceProviders => Providers.Values;
+
+    /// <summary>Registers a provider; one registered earlier with the same id is replaced.</summary>
+    public static void AddResourceProvider(IResourceProvider provider)
+    {
+        ArgumentNullException.ThrowIfNull(provider);
+        Runtime.CheckMainThread();
+        ArgumentException.ThrowIfNullOrEmpty(provider.ProviderId, nameof(provider));
+        Providers[provider.ProviderId] = provider;
+    }
+
+    public static IResourceProvider? GetResourceProvider(string providerId) =>
+        Providers.TryGetValue(providerId, out var provider) ? provider : null;
+
+    /// <summary>The location's internal id after the transform hook (unchanged without one).</summary>
+    public static string TransformInternalId(ResourceLocation location)
+    {
+        ArgumentNullException.ThrowIfNull(location);
+        return InternalIdTransformFunc is { } transform ? transform(location) ?? location.InternalId : location.InternalId;
+    }
+
+    /// <summary>Reads the app package's settings and picks the catalog to use. Completes within the call.</summary>
+    public static ContentOperation<ContentCatalog> InitializeAsync(bool autoReleaseHandle = true)
+    {
+        Runtime.CheckMainThread();
+        var operation = new ContentOperation<ContentCatalog>("Initialising the content system", autoReleaseHandle);
+        try
+        {
+            var read = ContentSettings.Parse(PackageReader.ReadAllBytes(ContentSettings.PackagePath), ContentSettings.PackagePath);
+            var (catalog, hash) = StartCatalog(read);
+            settings = read;
+            Catalog = catalog;
+            catalogHash = hash;
+            operation.Succeed(catalog);
+        }
+        catch (Exception e) when (e is ContentFormatException or FileNotFoundException or IOException or UnauthorizedAccessException)
+        {
+            operation.Fail(e);
+        }
+        return operation;
+    }
+
+    /// <summary>The ids of catalogs whose remote hash differs from the catalog in use (none without a remote catalog).</summary>
+    public static ContentOperation<IReadOnlyList<string>> CheckForCatalogUpdates(bool autoReleaseHandle = true)
+    {
+        Runtime.CheckMainThread();
+        var operation = new ContentOperation<IReadOnlyList<string>>("Checking for catalog updates", autoReleaseHandle);
+        if (!Initialised(operation, out var current))
+            return operation;
+        if (current.RemoteHash is null)
+        {
+            operation.Succeed([]);
+            return operation;
+        }
+        Track(operation, [HashLocation(current)], pooled: false, done =>
+        {
+            if (RemoteHash(done[0], out var failure) is not { } hash)
+                operation.Fail(failure!);
+            else
+                operation.Succeed(hash == catalogHash ? [] : [current.CatalogId]);
+        });
+        return operation;
+    }
+
+    /// <summary>
+    /// Fetches the named catalogs (every remote one when null), checks each against its hash file,
+    /// caches it in persistent data under fixed names and puts it in use.
+    /// </summary>
+    public static ContentOperation<IReadOnlyList<ContentCatalog>> UpdateCatalogs(IEnumerable<string>? catalogIds = null, bool autoReleaseHandle = true)
+    {
+        Runtime.CheckMainThread();
+        var operation = new ContentOperation<IReadOnlyList<ContentCatalog>>("Updating catalogs", autoReleaseHandle);
+        if (!Initialised(operation, out var current))
+            return operation;
+        var ids = catalogIds?.ToArray() ?? (current.RemoteCatalog is null ? [] : [current.CatalogId]);
+        foreach (var id in ids)
+        {
+            if (id != current.CatalogId || current.RemoteCatalog is null)
+            {
+                operation.Fail(new ContentException($"No remote catalog has the id '{id}'."));
+                return operation;
+            }
+        }
+        if (ids.Length == 0)
+        {
+            operation.Succeed([]);
+            return operation;
+        }
+        var catalogLocation = new ResourceLocation(current.RemoteCatalog!, current.RemoteCatalog!, TextDataProvider.Id, ResourceKind.Catalog);
+        Track(operation, [HashLocation(current), catalogLocation], pooled: false, done =>
+        {
+            if (RemoteHash(done[0], out var failure) is not { } hash)
+            {
+                operation.Fail(failure!);
+                return;
+            }
+            if (done[1].Status != OperationStatus.Succeeded || done[1].Result is not byte[] bytes)
+            {
+                operation.Fail(new ContentException($"The catalog could not be fetched from '{done[1].TransformedId}': {done[1].Exception?.Message}", done[1].Exception));
+                return;
+            }
+            var actual = ContentHash.Of(bytes);
+            if (actual != hash)
+            {
+                operation.Fail(new ContentException($"The catalog from '{done[1].TransformedId}' does not match its hash file: expected {hash}, got {actual}."));
+                return;
+            }
+            try
+            {
+                var catalog = ContentCatalog.Parse(bytes, done[1].TransformedId);
+                BundleFile.WriteAtomically(ContentPaths.CachedCatalogPath, bytes);
+                BundleFile.WriteAtomically(ContentPaths.CachedHashPath, System.Text.Encoding.ASCII.GetBytes(hash));
+                Catalog = catalog;
+                catalogHash = hash;
+                operation.Succeed([catalog]);
+            }
+            catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException)
+            {
+                operation.Fail(e);
+            }
+        });
+        return operation;
+    }
+
+    /// <summary>The bytes still to download for the bundles the keys (primary keys or labels) need. Completes within the call.</summary>
+    public static ContentOperation<long> GetDownloadSizeAsync(IEnumerable<string> keys)
+    {
+        Runtime.CheckMainThread();
+        ArgumentNullException.ThrowIfNull(keys);
+        var list = keys.ToArray();
+        var operation = new ContentOperation<long>($"Download size of {Describe(list)}", autoRelease: true);
+        if (!Initialised(operation, out _) || !TryBundlesOf(list, MergeMode.Union, operation, out var bundles))
+            return operation;
+        try
+        {
+            long size = 0;
+            foreach (var bundle in bundles)
+            {
+                if (bundle.Data is BundleRequestOptions options)
+                    size += options.ComputeSize(bundle);
+            }
+            operation.Succeed(size);
+        }
+        catch (Exception e)
+        {
+            operation.Fail(new ContentException($"The download size of {Describe(list)} could not be computed: {e.Message}", e));
+        }
+        return operation;
+    }
+
+    /// <summary>Provides every bundle the keys need; the result lists the providers' results in bundle order.</summary>
+    public static ContentOperation<IReadOnlyList<object?>> DownloadDependenciesAsync(IEnumerable<string> keys, MergeMode mode = MergeMode.Union, bool autoReleaseHandle = false)
+    {
+        Runtime.CheckMainThread();
+        ArgumentNullException.ThrowIfNull(keys);
+        var list = keys.ToArray();
+        var operation = new ContentOperation<IReadOnlyList<object?>>($"Downloading the dependencies of {Describe(list)}", autoReleaseHandle);
+        if (!Initialised(operation, out _) || !TryBundlesOf(list, mode, operation, out var bundles))
+            return operation;
+        Track(operation, bundles, pooled: true, done =>
+        {
+            var failed = done.FirstOrDefault(r => r.Status != OperationStatus.Succeeded);
+            if (failed is not null)
+                operation.Fail(failed.Exception!);
+            else
+                operation.Succeed([.. done.Select(r => r.Result)]);
+        });
+        return operation;
+    }
+
+    /// <summary>Loads the text asset at a key from its bundle.</summary>
+    public static ContentOperation<TextAsset> LoadTextAssetAsync(string key)
+    {
+        Runtime.CheckMainThread();
+        var operation = new ContentOperation<TextAsset>($"Loading the text asset '{key}'", autoRelease: false);
+        if (!TryLocation(key, ResourceKind.TextAsset, operation, out var location))
+            return operation;
+        Track(operation, [location], pooled: true, done =>
+        {
+            if (done[0].Result is TextAsset asset && EngineObject.IsAlive(asset))
+                operation.Succeed(asset);
+            else
+                operation.Fail(done[0].Exception ?? new ContentException($"The text asset '{key}' could not be loaded."));
+        });
+        return operation;
+    }
+
+    /// <summary>
+    /// Opens the scene at a key in addition to the open scenes, loaded in the services phase by
+    /// priority (higher first). Releasing the operation lets its bundles go; the scene stays open.
+    /// </summary>
+    public static ContentOperation<SceneInstance> LoadSceneAsync(string key, int priority = DefaultScenePriority)
+    {
+        Runtime.CheckMainThread();
+        var operation = new ContentOperation<SceneInstance>($"Loading the scene '{key}'", autoRelease: false);
+        if (!TryLocation(key, ResourceKind.Scene, operation, out var location))
+            return operation;
+        Track(operation, [location], pooled: true, done =>
+        {
+            if (done[0].Result is not string document)
+            {
+                operation.Fail(done[0].Exception ?? new ContentException($"The scene '{key}' could not be loaded."));
+                return;
+            }
+            var load = SceneManager.LoadSceneAsync(location.PrimaryKey, () => document, priority);
+            load.Completed += _ =>
+            {
+                if (load.Succeeded && load.Scene is { } scene)
+                    operation.Succeed(new SceneInstance(scene));
+                else
+                    operation.Fail(new ContentException($"The scene '{key}' could not be opened: {load.Error}"));
+            };
+        });
+        return operation;
+    }
+
+    public static void Release(ContentOperation operation)
+    {
+        ArgumentNullException.ThrowIfNull(operation);
+        operation.Release();
+    }
+
+    /// <summary>Forgets catalogs, settings, resources, the hook and registered providers (the built-in ones stay).</summary>
+    public static void Reset()
+    {
+        Providers.Clear();
+        Pooled.Clear();
+        RegisterBuiltInProviders();
+        InternalIdTransformFunc = null;
+        Catalog = null;
+        settings = null;
+        catalogHash = null;
+        PackageReader.Reset();
+    }
+
+    internal static void CompleteResource(ProvidedResource resource, object? result, bool succeeded, Exception? exception)
+    {
+        if (!resource.Complete(result, succeeded, exception))
+        {
+            PlatformLog.Warning($"The provider '{resource.Location.ProviderId}' completed '{resource.Location.PrimaryKey}' more than once; the later completion is ignored.");
+            return;
+        }
+        if (resource.Released)
+            HandBack(resource);
+    }
+
+    internal static void ReleaseResource(ProvidedResource resource)
+    {
+        if (--resource.ReferenceCount > 0)
+            return;
+        resource.Released = true;
+        var key = (resource.Location.ProviderId, resource.Location.PrimaryKey, resource.Location.InternalId);
+        if (Pooled.TryGetValue(key, out var pooled) && ReferenceEquals(pooled, resource))
+            Pooled.Remove(key);
+        // A resource still being provided goes back to its provider when its completion arrives.
+        if (resource.Status != OperationStatus.Running)
+            HandBack(resource);
+        foreach (var dependency in resource.Dependencies)
+            ReleaseResource(dependency);
+    }
+
+    /// <summary>Runs the synchronous waits of a resource and its dependencies; true when something completed.</summary>
+    internal static bool WaitFor(ProvidedResource resource)
+    {
+        if (resource.Status != OperationStatus.Running)
+            return false;
+        var progressed = false;
+        foreach (var dependency in resource.Dependencies)
+            progressed |= WaitFor(dependency);
+        if (resource.Status == OperationStatus.Running && resource.WaitForCompletion is { } wait)
+        {
+            try
+            {
+                wait();
+            }
+            catch (Exception e)
+            {
+                Runtime.LogException($"Synchronous wait for '{resource.Location.PrimaryKey}'", e);
+            }
+            progressed |= resource.Status != OperationStatus.Running;
+        }
+        return progressed;
+    }
+
+    static void RegisterBuiltInProviders()
+    {
+        foreach (var provider in (ReadOnlySpan<IResourceProvider>)[new LocalBundleProvider(), new BundledAssetProvider(), new TextDataProvider()])
+            Providers[provider.ProviderId] = provider;
+    }
+
+    static (ContentCatalog Catalog, string Hash) StartCatalog(ContentSettings read)
+    {
+        var builtInPath = ContentPaths.PackageContentFolder + "/" + read.Catalog;
+        var builtIn = PackageReader.ReadAllBytes(builtInPath);
+        var cached = CachedCatalog();
+        if (cached is not null)
+            return cached.Value;
+        return (ContentCatalog.Parse(builtIn, builtInPath), ContentHash.Of(builtIn));
+    }
+
+    /// <summary>The cached remote catalog when it is present, matches its hash file and parses; else null.</summary>
+    static (ContentCatalog, string)? CachedCatalog()
+    {
+        var catalogPath = ContentPaths.CachedCatalogPath;
+        var hashPath = ContentPaths.CachedHashPath;
+        if (!File.Exists(catalogPath) || !File.Exists(hashPath))
+            return null;
+        try
+        {
+            var bytes = File.ReadAllBytes(catalogPath);
+            var hash = ContentHash.Parse(File.ReadAllBytes(hashPath));
+            if (hash is null || hash != ContentHash.Of(bytes))
+            {
+                PlatformLog.Warning($"The cached catalog '{catalogPath}' does not match its hash file; the built-in catalog is used.");
+                return null;
+            }
+            return (ContentCatalog.Parse(bytes, catalogPath), hash);
+        }
+        catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException)
+        {
+            PlatformLog.Warning($"The cached catalog '{catalogPath}' cannot be used ({e.Message}); the built-in catalog is used.");
+            return null;
+        }
+    }
+
+    static ResourceLocation HashLocation(ContentSettings current) =>
+        new(RemoteCatalogHashKey, current.RemoteHash!, TextDataProvider.Id, ResourceKind.CatalogHash);
+
+    static string? RemoteHash(ProvidedResource resource, out Exception? failure)
+    {
+        failure = null;
+        if (resource.Status != OperationStatus.Succeeded || resource.Result is not byte[] bytes)
+        {
+            failure = new ContentException($"The catalog hash could not be fetched from '{resource.TransformedId}': {resource.Exception?.Message}", resource.Exception);
+            return null;
+        }
+        var hash = ContentHash.Parse(bytes);
+        if (hash is null)
+            failure = new ContentException($"The hash file from '{resource.TransformedId}' holds no SHA-256.");
+        return hash;
+    }
+
+    static bool Initialised<T>(ContentOperation<T> operation, out ContentSettings current)
+    {
+        current = settings!;
+        if (settings is not null && Catalog is not null)
+            return true;
+        operation.Fail(new ContentException("The content system is not initialised."));
+        return false;
+    }
+
+    static bool TryLocation<T>(string key, ResourceKind kind, ContentOperation<T> operation, out ResourceLocation location)
+    {
+        location = null!;
+        if (!Initialised(operation, out _))
+            return false;
+        var found = Catalog!.Locate(key ?? "").FirstOrDefault(l => l.ResourceKind == kind);
+        if (found is null)
+        {
+            operation.Fail(new ContentException($"No {kind} location has the key '{key}'."));
+            return false;
+        }
+        location = found;
+        return true;
+    }
+
+    static bool TryBundlesOf<T>(string[] keys, MergeMode mode, ContentOperation<T> operation, out List<ResourceLocation> bundles)
+    {
+        bundles = [];
+        var perKey = new List<IReadOnlyList<ResourceLocation>>();
+        foreach (var key in keys)
+        {
+            var found = Catalog!.Locate(key ?? "");
+            if (found.Count == 0)
+            {
+                operation.Fail(new ContentException($"No location has the key or label '{key}'."));
+                return false;
+            }
+            perKey.Add(found);
+        }
+        IEnumerable<ResourceLocation> merged = mode switch
+        {
+            MergeMode.UseFirst => perKey.FirstOrDefault() ?? [],
+            MergeMode.Intersection => perKey.Count == 0 ? [] : perKey.Skip(1).Aggregate((IEnumerable<ResourceLocation>)perKey[0], (a, b) => a.Intersect(b)),
+            _ => perKey.SelectMany(l => l),
+        };
+        var seen = new HashSet<ResourceLocation>(ReferenceEqualityComparer.Instance);
+        foreach (var location in merged)
+        {
+            if (location.ResourceKind == ResourceKind.Bundle && seen.Add(location))
+                bundles.Add(location);
+            foreach (var dependency in location.Dependencies)
+            {
+                if (seen.Add(dependency))
+                    bundles.Add(dependency);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Acquires the locations for the operation and calls <paramref name="allDone"/> once all are done, unless it was released first.</summary>
+    static void Track<T>(ContentOperation<T> operation, IReadOnlyList<ResourceLocation> locations, bool pooled, Action<IReadOnlyList<ProvidedResource>> allDone)
+    {
+        var resources = new List<ProvidedResource>(locations.Count);
+        foreach (var location in locations)
+        {
+            var resource = Acquire(location, pooled);
+            resources.Add(resource);
+            operation.Held.Add(resource);
+        }
+        var remaining = resources.Count + 1;
+        void Step(ProvidedResource? _)
+        {
+            if (--remaining == 0 && operation.IsValid && !operation.IsDone)
+                allDone(resources);
+        }
+        foreach (var resource in resources)
+            resource.WhenDone(Step);
+        Step(null);
+    }
+
+    static ProvidedResource Acquire(ResourceLocation location, bool pooled)
+    {
+        var key = (location.ProviderId, location.PrimaryKey, location.InternalId);
+        if (pooled && Pooled.TryGetValue(key, out var existing))
+        {
+            existing.ReferenceCount++;
+            return existing;
+        }
+        string transformed;
+        Exception? transformFailure = null;
+        try
+        {
+            transformed = TransformInternalId(location);
+        }
+        catch (Exception e)
+        {
+            transformed = location.InternalId;
+            transformFailure = new RemoteProviderException($"The transform hook failed on '{location.PrimaryKey}': {e.Message}", location, e);
+        }
+        var resource = new ProvidedResource(location, GetResourceProvider(location.ProviderId), transformed);
+        if (pooled)
+            Pooled[key] = resource;
+        foreach (var dependency in location.Dependencies)
+            resource.Dependencies.Add(Acquire(dependency, pooled));
+        var remaining = resource.Dependencies.Count + 1;
+        void Step(ProvidedResource? _)
+        {
+            if (--remaining == 0)
+                Start(resource, transformFailure);
+        }
+        foreach (var dependency in resource.Dependencies)
+            dependency.WhenDone(Step);
+        Step(null);
+        return resource;
+    }
+
+    static void Start(ProvidedResource resource, Exception? transformFailure)
+    {
+        if (resource.Released)
+            return;
+        var location = resource.Location;
+        if (transformFailure is not null)
+        {
+            CompleteResource(resource, null, false, transformFailure);
+            return;
+        }
+        if (resource.Provider is not { } provider)
+        {
+            CompleteResource(resource, null, false, new RemoteProviderException($"No provider is registered with the id '{location.ProviderId}' for '{location.PrimaryKey}'.", location));
+            return;
+        }
+        if (resource.Dependencies.FirstOrDefault(d => d.Status != OperationStatus.Succeeded) is { } failed)
+        {
+            CompleteResource(resource, null, false, new RemoteProviderException($"'{location.PrimaryKey}' needs '{failed.Location.PrimaryKey}', which failed: {failed.Exception?.Message}", location, failed.Exception));
+            return;
+        }
+        try
+        {
+            provider.Provide(new ProvideHandle(resource));
+        }
+        catch (Exception e)
+        {
+            Runtime.LogException($"Provider '{location.ProviderId}' on '{location.PrimaryKey}'", e);
+            if (resource.Status == OperationStatus.Running)
+                CompleteResource(resource, null, false, new RemoteProviderException($"The provider '{location.ProviderId}' failed on '{location.PrimaryKey}': {e.Message}", location, e));
+        }
+    }
+
+    static void HandBack(ProvidedResource resource)
+    {
+        try
+        {
+            resource.Provider?.Release(resource.Location, resource.Result);
+        }
+        catch (Exception e)
+        {
+            Runtime.LogException($"Release of '{resource.Location.PrimaryKey}' by '{resource.Location.ProviderId}'", e);
+        }
+    }
+
+    static string Describe(string[] keys) => keys.Length == 1 ? $"'{keys[0]}'" : $"[{string.Join(", ", keys.Select(k => $"'{k}'"))}]";
+}

@@ -1,0 +1,8 @@
+namespace Platform.Content;
+
+public enum OperationStatus
+{
+    Running,
+    Succeeded,
+    Failed,
+}

@@ -1,0 +1,89 @@
+using K4os.Compression.LZ4;
+using SharpCompress.Compressors.LZMA;
+
+namespace Platform.Content;
+
+/// <summary>Packs and unpacks a bundle payload in one of the three stored forms.</summary>
+static class PayloadCodec
+{
+    const int LzmaPropertiesLength = 5;
+
+    public static byte[] Encode(ReadOnlySpan<byte> payload, BundleCompression compression) => compression switch
+    {
+        BundleCompression.None => payload.ToArray(),
+        BundleCompression.Lz4 => EncodeLz4(payload),
+        BundleCompression.Lzma => EncodeLzma(payload),
+        _ => throw new ArgumentOutOfRangeException(nameof(compression), compression, "Unknown bundle compression."),
+    };
+
+    /// <summary>The payload of <paramref name="payloadLength"/> bytes, or null with the reason it cannot be unpacked.</summary>
+    public static byte[]? Decode(byte[] stored, BundleCompression compression, int payloadLength, out string? problem)
+    {
+        problem = null;
+        switch (compression)
+        {
+            case BundleCompression.None:
+                if (stored.Length == payloadLength)
+                    return stored;
+                problem = "the stored payload length differs from the payload length";
+                return null;
+            case BundleCompression.Lz4:
+                var lz4 = new byte[payloadLength];
+                if (LZ4Codec.Decode(stored, lz4) == payloadLength)
+                    return lz4;
+                problem = "the LZ4 payload does not unpack to the payload length";
+                return null;
+            case BundleCompression.Lzma:
+                return DecodeLzma(stored, payloadLength, out problem);
+            default:
+                problem = $"the compression kind {(int)compression} is unknown";
+                return null;
+        }
+    }
+
+    static byte[] EncodeLz4(ReadOnlySpan<byte> payload)
+    {
+        var target = new byte[LZ4Codec.MaximumOutputSize(payload.Length)];
+        var written = LZ4Codec.Encode(payload, target, LZ4Level.L00_FAST);
+        return target.AsSpan(0, written).ToArray();
+    }
+
+    static byte[] EncodeLzma(ReadOnlySpan<byte> payload)
+    {
+        using var output = new MemoryStream();
+        output.Write(new byte[LzmaPropertiesLength]);
+        byte[] properties;
+        using (var encoder = LzmaStream.Create(LzmaEncoderProperties.Default, false, output))
+        {
+            encoder.Write(payload);
+            properties = encoder.Properties;
+        }
+        var bytes = output.ToArray();
+        properties.AsSpan(0, LzmaPropertiesLength).CopyTo(bytes);
+        return bytes;
+    }
+
+    static byte[]? DecodeLzma(byte[] stored, int payloadLength, out string? problem)
+    {
+        problem = null;
+        if (stored.Length < LzmaPropertiesLength)
+        {
+            problem = "the LZMA payload is shorter than its properties";
+            return null;
+        }
+        var payload = new byte[payloadLength];
+        try
+        {
+            using var input = new MemoryStream(stored, LzmaPropertiesLength, stored.Length - LzmaPropertiesLength, writable: false);
+            using var decoder = LzmaStream.Create(stored[..LzmaPropertiesLength], input, input.Length, payloadLength, leaveOpen: false);
+            decoder.ReadExactly(payload);
+            return payload;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The decoder throws whatever its state machine trips over on damaged input.
+            problem = $"the LZMA payload is corrupt ({e.GetType().Name}: {e.Message})";
+            return null;
+        }
+    }
+}

@@ -1,0 +1,6 @@
+using Platform.Core;
+
+namespace Platform.Content;
+
+/// <summary>A scene opened from content.</summary>
+public sealed record SceneInstance(Scene Scene);
