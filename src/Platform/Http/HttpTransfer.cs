@@ -8,6 +8,7 @@ namespace Platform.Http;
 static class HttpTransfer
 {
     static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutKey = new("Platform.Http.ConnectTimeout");
+    static readonly HttpRequestOptionsKey<bool> ConnectedKey = new("Platform.Http.Connected");
 
     static readonly HttpMessageInvoker Invoker = new(new SocketsHttpHandler
     {
@@ -168,6 +169,12 @@ static class HttpTransfer
 
     static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)
     {
+        // The handler repeats a request on a new connection when the first one closed without an answer;
+        // this client reports that failure instead, so that the caller decides what comes next.
+        var options = context.InitialRequestMessage.Options;
+        if (options.TryGetValue(ConnectedKey, out var connectedBefore) && connectedBefore)
+            throw new HttpRequestException(HttpRequestError.ResponseEnded, $"{context.InitialRequestMessage.RequestUri} closed the connection without an answer.");
+        options.Set(ConnectedKey, true);
         var timeout = context.InitialRequestMessage.Options.TryGetValue(ConnectTimeoutKey, out var value) && value > TimeSpan.Zero
             ? value
             : HttpManager.Settings.ConnectTimeout;

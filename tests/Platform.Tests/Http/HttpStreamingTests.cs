@@ -207,4 +207,21 @@ public sealed class HttpStreamingTests : HttpTestBase
         }
         Assert.Empty(recording.Events);
     }
+
+    [Fact]
+    public void AConnectionClosedBeforeTheAnswerEndsInErrorAndIsNotRepeated()
+    {
+        var server = Serve(x =>
+        {
+            if (x.Index == 0)
+                x.CloseConnection = true;
+            return x.Index == 0 ? Task.CompletedTask : x.AnswerAsync(200, "OK", "ok"u8.ToArray());
+        });
+        HttpRequest? finished = null;
+        new HttpRequest(server.UriOf("x"), (r, _) => finished = r).Send();
+
+        PumpUntil(() => finished is not null, "the finished callback");
+        Assert.Equal(HttpRequestState.Error, finished!.State);
+        Assert.Single(server.Requests);
+    }
 }
