@@ -19,7 +19,6 @@ public sealed class DownloadOperationTests : DownloadTestBase
         Assert.True(download.Result.IsSuccess);
         Assert.Equal(Sha(file), Sha(File.ReadAllBytes(FinalPath)));
         Assert.Contains(Errors, e => e.StartsWith("WaitForDownloadCompletion !!! ", StringComparison.Ordinal));
-        Assert.Contains(Errors, e => e.StartsWith("WaitForDownloadCompletion over: cost ", StringComparison.Ordinal) || e.StartsWith("WaitForDownloadCompletion !!! ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -108,10 +107,10 @@ public sealed class DownloadOperationTests : DownloadTestBase
     }
 
     [Theory]
-    [InlineData(true, true)]
-    [InlineData(false, true)]
-    [InlineData(null, true)]
-    public void AFailedConversionKeepsTheDownloadedFileAsTheFinalOne(bool? outcome, bool success)
+    [InlineData(true)]
+    [InlineData(false)]
+    [InlineData(null)]
+    public void AFailedConversionKeepsTheDownloadedFileAsTheFinalOne(bool? outcome)
     {
         using var kestrel = new KestrelFileServer();
         var converted = Pattern(1000, seed: 3);
@@ -129,7 +128,7 @@ public sealed class DownloadOperationTests : DownloadTestBase
         RunToEnd(download);
         Frame();
 
-        Assert.Equal(success && outcome != null, download.IsSuccess);
+        Assert.Equal(outcome is not null, download.IsSuccess);
         if (outcome == true)
             Assert.Equal(converted, File.ReadAllBytes(FinalPath));
         else if (outcome == false)
@@ -139,7 +138,7 @@ public sealed class DownloadOperationTests : DownloadTestBase
         }
         else
             Assert.Contains(Errors, e => e.StartsWith("处理lzma失败: ", StringComparison.Ordinal));
-        Assert.Equal(outcome == false ? false : outcome == true ? false : true, File.Exists(FinalPath + ".lzma"));
+        Assert.Equal(outcome is null, File.Exists(FinalPath + ".lzma"));
     }
 
     [Fact]
