@@ -10,6 +10,7 @@ static class DownloadSetup
     {
         Runtime.Reset(new SystemClock());
         var root = Path.Combine(Path.GetTempPath(), "gameclient-bench", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
         Application.DataRoot = root;
         HttpManager.Install();
         new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();

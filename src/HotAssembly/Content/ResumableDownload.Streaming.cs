@@ -13,6 +13,11 @@ public partial class ResumableDownload
     /// <summary>The file's full length as the server announced it in this transfer, or -1.</summary>
     long announcedTotal = -1;
 
+    /// <summary>The list a finished flush emptied and handed back, so that steady streaming allocates nothing.</summary>
+    List<Segment>? spareSegments;
+
+    FlushWork? flushWork;
+
     static bool shouldFlush(List<Segment>? list) => list is not null && list.Count > 3;
 
     void OnDownloadProgress(AttemptRecord attempt, long downloaded)
@@ -118,41 +123,51 @@ public partial class ResumableDownload
         var flushing = streamedData;
         var newest = flushing[^1];
         flushing.RemoveAt(flushing.Count - 1);
-        streamedData = [newest];
+        var next = Interlocked.Exchange(ref spareSegments, null) ?? new List<Segment>(8);
+        next.Add(newest);
+        streamedData = next;
         FlushSegments(flushing, tempFilePath);
     }
 
     void FlushSegments(List<Segment> segments, string toFilePath)
     {
-        Task.Run(() =>
+        // One flush runs at a time, so one work item per download serves them all.
+        var work = flushWork ??= new FlushWork(this);
+        work.Segments = segments;
+        work.ToFilePath = toFilePath;
+        ThreadPool.UnsafeQueueUserWorkItem(work, preferLocal: false);
+    }
+
+    void RunFlush(List<Segment> segments, string toFilePath)
+    {
+        var written = 0;
+        try
         {
-            var written = 0;
-            try
+            Directory.CreateDirectory(Path.GetDirectoryName(toFilePath)!);
+            using (var file = OpenForAppend(toFilePath))
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(toFilePath)!);
-                using (var file = OpenForAppend(toFilePath))
+                for (; written < segments.Count; written++)
                 {
-                    for (; written < segments.Count; written++)
-                    {
-                        file.Write(segments[written].Bytes);
-                        segments[written].Free();
-                    }
+                    file.Write(segments[written].Bytes);
+                    segments[written].Free();
                 }
             }
-            catch (Exception e)
-            {
-                FreeAll(segments, written);
-                LogError("写文件失败. {0} {1}", uri, e);
-                Done(false);
-            }
-            finally
-            {
-                // A file whose data was discarded meanwhile, or of a download that has failed, is of no further use.
-                if (Volatile.Read(ref isDoneCalled) != 0 || !string.Equals(toFilePath, tempFilePath, StringComparison.Ordinal))
-                    TryDelete(toFilePath);
-                Interlocked.Exchange(ref isFlusing, 0);
-            }
-        });
+        }
+        catch (Exception e)
+        {
+            FreeAll(segments, written);
+            LogError("写文件失败. {0} {1}", uri, e);
+            Done(false);
+        }
+        finally
+        {
+            // A file whose data was discarded meanwhile, or of a download that has failed, is of no further use.
+            if (Volatile.Read(ref isDoneCalled) != 0 || !string.Equals(toFilePath, tempFilePath, StringComparison.Ordinal))
+                TryDelete(toFilePath);
+            segments.Clear();
+            Volatile.Write(ref spareSegments, segments);
+            Interlocked.Exchange(ref isFlusing, 0);
+        }
     }
 
     void freeStreamedData()
@@ -199,5 +214,13 @@ public partial class ResumableDownload
         StopRequest();
         freeStreamedData();
         StartRequest(true);
+    }
+
+    sealed class FlushWork(ResumableDownload owner) : IThreadPoolWorkItem
+    {
+        public List<Segment> Segments = [];
+        public string ToFilePath = "";
+
+        public void Execute() => owner.RunFlush(Segments, ToFilePath);
     }
 }
