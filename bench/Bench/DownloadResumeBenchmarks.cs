@@ -7,7 +7,7 @@ namespace Bench;
 /// <summary>
 /// A 16 MiB download cut at half its size and resumed, against an uncut one; after the run the bytes the
 /// server sent for the resumed download are printed against the file size, and the main thread's time per
-/// fragment of the uncut one.
+/// fragment of the uncut one (frames that delivered fragments, divided by the fragments).
 /// </summary>
 [MemoryDiagnoser]
 public class DownloadResumeBenchmarks
@@ -43,15 +43,19 @@ public class DownloadResumeBenchmarks
     {
         var path = Path.Combine(root, "uncut.bin");
         var download = new ResumableDownload(server.FileUri, path, skipDownloadProgress: true);
-        var watch = new Stopwatch();
+        // Only frames that delivered something count, so that the idle spinning of the loop is left out.
         while (!download.IsDone)
         {
-            watch.Start();
+            var before = download.DownloadedBytes;
+            var start = Stopwatch.GetTimestamp();
             Runtime.RunFrame();
-            watch.Stop();
+            var elapsed = Stopwatch.GetElapsedTime(start);
+            var delivered = download.DownloadedBytes - before;
+            if (delivered <= 0)
+                continue;
+            mainThreadSeconds += elapsed.TotalSeconds;
+            fragments += (delivered + ResumableDownload.ChunkSize - 1) / ResumableDownload.ChunkSize;
         }
-        mainThreadSeconds += watch.Elapsed.TotalSeconds;
-        fragments += FileSize / ResumableDownload.ChunkSize;
         File.Delete(path);
     }
 

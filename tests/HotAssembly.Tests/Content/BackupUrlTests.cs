@@ -55,6 +55,23 @@ public sealed class BackupUrlTests : DownloadTestBase
     }
 
     [Fact]
+    public void WithoutAPrimaryBaseTheBackupCannotBeDerivedAndThePrimaryUrlIsKept()
+    {
+        var primary = Serve(x => x.Index < 1 ? CutAsync(x) : x.AnswerFileAsync(file));
+        var backup = Serve(x => x.AnswerFileAsync(file));
+        InfoServer.hot_patch_url = "";
+        InfoServer.backup_patch_url = backup.BaseUri.ToString();
+        InfoServerSettings.Instance = new InfoServerSettings { backup_patch_url_use_rate = 100 };
+
+        var download = Start(primary.UriOf("bundle.bin"));
+        RunToEnd(download, file);
+
+        AssertPlaced(download, file);
+        Assert.Equal(2, primary.Requests.Count);
+        Assert.Empty(backup.Requests);
+    }
+
+    [Fact]
     public void TransportFailuresAlternateBetweenBackupAndPrimary()
     {
         var order = new List<string>();

@@ -130,6 +130,24 @@ public sealed class ResumableDownloadTests : DownloadTestBase
     }
 
     [Fact]
+    public void AnAnswerThatEndsInsideTheOverlapIsNeverPlacedAndTheSameRangeIsAskedAgain()
+    {
+        var server = Serve(x => x.Index switch
+        {
+            0 => x.AnswerFileAsync(file, bodyBytesToSend: 600000),
+            1 => x.AnswerAsync(206, "Partial Content", file[524288..574288], contentRange: $"bytes 524288-574287/{file.Length}"),
+            _ => x.AnswerFileAsync(file),
+        });
+        var download = Start(server.UriOf("bundle.bin"));
+
+        RunToEnd(download, file);
+
+        AssertPlaced(download, file);
+        Assert.Equal(3, server.Requests.Count);
+        Assert.Equal("bytes=524288-", server.Requests[2].Range);
+    }
+
+    [Fact]
     public void ACapped206IsFollowedByFurtherRangesUntilTheFileIsWhole()
     {
         const int cap = 400000;
