@@ -97,6 +97,30 @@ public sealed class BackupUrlTests : DownloadTestBase
         Assert.Contains(Errors, e => e.StartsWith("下载返回exception，重试 ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void AConnectTimeOutLeadsToANewAttemptOnTheOtherUrl()
+    {
+        using var unanswered = new UnansweredListener();
+        var backup = Serve(x => x.AnswerFileAsync(file));
+        InfoServer.hot_patch_url = $"http://127.0.0.1:{unanswered.EndPoint.Port}/";
+        InfoServer.backup_patch_url = backup.BaseUri.ToString();
+        InfoServerSettings.Instance = new InfoServerSettings { backup_patch_url_use_rate = 0 };
+        var shipped = ResumableDownload.connectTimeout;
+        ResumableDownload.connectTimeout = TimeSpan.FromMilliseconds(300);
+        try
+        {
+            var download = Start(unanswered.UriOf("bundle.bin"));
+            RunToEnd(download, file);
+
+            AssertPlaced(download, file);
+            Assert.Single(backup.Requests);
+        }
+        finally
+        {
+            ResumableDownload.connectTimeout = shipped;
+        }
+    }
+
     static Task CutAsync(ScriptedExchange x)
     {
         x.CloseConnection = true;

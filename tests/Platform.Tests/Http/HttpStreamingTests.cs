@@ -1,4 +1,5 @@
 using Platform.Http;
+using TestSupport;
 
 namespace Platform.Tests.Http;
 
@@ -223,5 +224,20 @@ public sealed class HttpStreamingTests : HttpTestBase
         PumpUntil(() => finished is not null, "the finished callback");
         Assert.Equal(HttpRequestState.Error, finished!.State);
         Assert.Single(server.Requests);
+    }
+
+    [Fact]
+    public void AConnectionThatCannotBeSetUpInTimeEndsAsConnectionTimedOut()
+    {
+        using var unanswered = new UnansweredListener();
+        HttpRequest? finished = null;
+        new HttpRequest(unanswered.UriOf("x"), (r, _) => finished = r)
+        {
+            ConnectTimeout = TimeSpan.FromMilliseconds(300),
+            IdleTimeout = TimeSpan.FromSeconds(5),
+        }.Send();
+
+        PumpUntil(() => finished is not null, "the finished callback");
+        Assert.Equal(HttpRequestState.ConnectionTimedOut, finished!.State);
     }
 }
