@@ -1,0 +1,62 @@
+using Platform.Core;
+using Platform.Http;
+
+namespace Bench;
+
+/// <summary>An engine with the one dispatcher and the HTTP client in the frame loop, its data folder in a temporary folder.</summary>
+static class DownloadSetup
+{
+    public static string Start()
+    {
+        Runtime.Reset(new SystemClock());
+        var root = Path.Combine(Path.GetTempPath(), "gameclient-bench", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        Application.DataRoot = root;
+        HttpManager.Install();
+        new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
+        Runtime.RunFrame();
+        return root;
+    }
+
+    public static void Stop(string root)
+    {
+        if (Directory.Exists(root))
+            Directory.Delete(root, recursive: true);
+    }
+
+    /// <summary>Runs frames until every download is done; at a fixed rate when <paramref name="framesPerSecond"/> is above 0.</summary>
+    public static void RunToEnd(IReadOnlyList<ResumableDownload> downloads, int framesPerSecond = 0)
+    {
+        var frame = framesPerSecond > 0 ? TimeSpan.FromSeconds(1.0 / framesPerSecond) : TimeSpan.Zero;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var next = TimeSpan.Zero;
+        while (!AllDone(downloads))
+        {
+            if (watch.Elapsed > TimeSpan.FromMinutes(2))
+                throw new TimeoutException("The benchmark download did not end within 2 minutes.");
+            Runtime.RunFrame();
+            if (frame > TimeSpan.Zero)
+            {
+                next += frame;
+                var wait = next - watch.Elapsed;
+                if (wait > TimeSpan.Zero)
+                    Thread.Sleep(wait);
+            }
+        }
+        foreach (var download in downloads)
+        {
+            if (!download.IsSuccess)
+                throw new InvalidOperationException($"A benchmark download failed: {download.uri}");
+        }
+    }
+
+    static bool AllDone(IReadOnlyList<ResumableDownload> downloads)
+    {
+        foreach (var download in downloads)
+        {
+            if (!download.IsDone)
+                return false;
+        }
+        return true;
+    }
+}

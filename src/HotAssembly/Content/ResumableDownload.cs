@@ -1,0 +1,574 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Platform.Core;
+using Platform.Http;
+
+/// <summary>
+/// Fetches one remote file over HTTP into a final path, resuming broken transfers with a byte range and
+/// retrying without limit while the device is online. Only a complete, verified file is ever placed under
+/// the final name, by a rename from a temporary file on the same filesystem. Completion is handed to the
+/// main thread through the <see cref="MainThreadDispatcher"/>.
+/// </summary>
+public partial class ResumableDownload
+{
+    public const int ChunkSize = 262144;
+    public const long RECONN_CHECK_SIZE = 102400;
+    const int MaxQueuedFragments = 2;
+
+    internal static TimeSpan connectTimeout = TimeSpan.FromSeconds(3);
+    internal static TimeSpan requestTimeout = TimeSpan.FromMinutes(3);
+
+    /// <summary>Seeded from the system's entropy, so that two runs never draw the same temporary names.</summary>
+    internal static Random rand = new();
+
+    /// <summary>The recompression to the runtime format; without one, a bundle stays as downloaded.</summary>
+    public static BundleRecompressor? Recompressor;
+
+    /// <summary>Loads a bundle file; installed by the content system.</summary>
+    public static Func<string, EngineObject?>? BundleLoader;
+
+    volatile bool isDone;
+    int isDoneCalled;
+    readonly bool skipDownloadProgress;
+    readonly bool convertToUncompressed;
+    volatile bool isSuccess;
+    public bool Is404;
+    long _downloadedBytes;
+    public volatile bool beenWaitedForCompletion;
+    readonly string filePath;
+    volatile string tempFilePath;
+    public readonly DownloadOperation Result;
+    public Action<DownloadOperation>? OnComplete;
+    HttpRequest? request;
+    public Uri uri;
+    readonly Uri defaultUri;
+    bool usingBackupUri;
+
+    readonly long expectedSize;
+    readonly byte[]? expectedSha256;
+    volatile bool waitsForMainThread;
+
+    /// <param name="expectedSize">The file's size when the caller knows it, else -1.</param>
+    /// <param name="expectedSha256">The file's SHA-256 as hex when the caller knows it.</param>
+    public ResumableDownload(Uri uri, string filePath, bool skipDownloadProgress = false, bool convertToUncompressed = false,
+        long expectedSize = -1, string? expectedSha256 = null)
+    {
+        ArgumentNullException.ThrowIfNull(uri);
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        Runtime.CheckMainThread();
+        this.uri = uri;
+        defaultUri = uri;
+        this.filePath = Path.GetFullPath(filePath);
+        this.skipDownloadProgress = skipDownloadProgress;
+        this.convertToUncompressed = convertToUncompressed;
+        this.expectedSize = expectedSize;
+        this.expectedSha256 = expectedSha256 is null ? null : Convert.FromHexString(expectedSha256);
+        tempFilePath = NewStreamingTempPath();
+        Result = new DownloadOperation(this);
+        RandDownloadUrl();
+        StartRequest(false);
+    }
+
+    public bool IsDone => isDone;
+
+    public bool IsSuccess => isSuccess;
+
+    public long DownloadedBytes
+    {
+        get => _downloadedBytes;
+        set => _downloadedBytes = value;
+    }
+
+    /// <summary>How many attempts were sent.</summary>
+    internal int Attempts { get; private set; }
+
+    /// <summary>The download's last step has been handed to the main thread and runs when the main thread is free.</summary>
+    internal bool WaitsForMainThread => waitsForMainThread;
+
+    internal string TempFilePath => tempFilePath;
+
+    public void Abort()
+    {
+        StopRequest();
+        Done(false);
+    }
+
+    public EngineObject? LoadBundle() => File.Exists(filePath) ? BundleLoader?.Invoke(filePath) : null;
+
+    void RandDownloadUrl()
+    {
+        var settings = InfoServerSettings.Instance;
+        if (settings is null || settings.backup_patch_url_use_rate <= 0)
+            return;
+        var d = rand.Next(0, 100);
+        if (d > settings.backup_patch_url_use_rate)
+            return;
+        if (string.IsNullOrEmpty(InfoServer.backup_patch_url))
+            return;
+        UseBackupUri();
+    }
+
+    void SwapDownloadUrl()
+    {
+        if (usingBackupUri)
+        {
+            uri = defaultUri;
+            usingBackupUri = false;
+        }
+        else if (!string.IsNullOrEmpty(InfoServer.backup_patch_url))
+        {
+            UseBackupUri();
+        }
+    }
+
+    void UseBackupUri()
+    {
+        // Without a primary base there is nothing to replace, so the download stays on its own URL.
+        if (string.IsNullOrEmpty(InfoServer.hot_patch_url))
+            return;
+        var text = defaultUri.OriginalString.Replace(InfoServer.hot_patch_url, InfoServer.backup_patch_url, StringComparison.Ordinal);
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var backup))
+        {
+            PlatformLog.Warning($"The backup URL '{text}' is not a URL; staying on {defaultUri}");
+            return;
+        }
+        uri = backup;
+        usingBackupUri = true;
+    }
+
+    void StartRequest(bool retry)
+    {
+        Attempts++;
+        expectingReconnData = SetupReconn();
+        var attempt = new AttemptRecord();
+        var next = new HttpRequest(uri, OnRequestFinished)
+        {
+            IsKeepAlive = true,
+            DisableCache = true,
+            ConnectTimeout = connectTimeout,
+            Timeout = requestTimeout,
+            StreamFragmentSize = ChunkSize,
+            MaxFragmentQueueLength = MaxQueuedFragments,
+            IsPriority = retry,
+        };
+        if (expectingReconnData is { } check)
+            next.SetRangeHeader(check.expectingFirstDataOffset);
+        next.OnDownloadProgress = (_, downloaded, _) => OnDownloadProgress(attempt, downloaded);
+        next.OnStreamingData = (r, response, data, length) => OnStreamingData(attempt, r, response, data, length);
+        request = next;
+        next.Send();
+    }
+
+    void OnRequestFinished(HttpRequest finished, HttpResponse? response)
+    {
+        if (!ReferenceEquals(finished, request) || Volatile.Read(ref isDoneCalled) != 0)
+            return;
+        var online = Application.InternetReachability != NetworkReachability.NotReachable;
+        if (finished.State != HttpRequestState.Finished)
+        {
+            if (finished.State == HttpRequestState.Error && finished.Exception is { } exception)
+            {
+                if (online)
+                {
+                    LogError("下载返回exception，重试 {0} {1}", uri, exception.Message);
+                    SwapDownloadUrl();
+                    StartRequest(true);
+                    return;
+                }
+                LogError("下载返回exception: {0} {1}", uri, exception.Message);
+                Done(false);
+                return;
+            }
+            if (online)
+            {
+                SwapDownloadUrl();
+                StartRequest(true);
+                return;
+            }
+            LogError("下载失败. Request Status {0} {1}", finished.State, uri);
+            Done(false);
+            return;
+        }
+        if (response is null)
+        {
+            LogError("下载失败. data is null {0}", uri);
+            Done(false);
+            return;
+        }
+        if (response.IsSuccess)
+        {
+            OnSuccessAnswer(response, online);
+            return;
+        }
+        if (response.StatusCode == 416 && finished.RangeFrom >= 0)
+        {
+            // The stored part no longer fits the file on the server: start over without a range.
+            LogError("下载收到416, 废弃已下载的数据并从头下载 {0}", uri);
+            freeStreamedData();
+            StartRequest(true);
+            return;
+        }
+        if (response.StatusCode == 404)
+            Is404 = true;
+        if (Is404 || !online)
+        {
+            LogError("下载失败. StatusCode {0}-{1} {2}", response.StatusCode, response.Message, uri);
+            Done(false);
+            return;
+        }
+        PlatformLog.Info(Format("下载失败，重试 StatusCode {0}-{1} {2}", response.StatusCode, response.Message, uri));
+        StartRequest(true);
+    }
+
+    void OnSuccessAnswer(HttpResponse response, bool online)
+    {
+        if (receivedSegmentsSize != 0 || expectingReconnData is not null)
+        {
+            if (IncompleteReason() is { } reason)
+            {
+                // The answer ended early: keep what is stored and resume from there.
+                if (online)
+                {
+                    PlatformLog.Info(Format("下载未完成, 断点续传 {0}: {1}", uri, reason));
+                    StartRequest(true);
+                    return;
+                }
+                LogError("下载失败. Request Status {0} {1}", reason, uri);
+                Done(false);
+                return;
+            }
+            DownloadedBytes = receivedSegmentsSize;
+            var segments = streamedData;
+            streamedData = null;
+            var total = announcedTotal;
+            Task.Run(() => WaitDone(segments, total));
+            return;
+        }
+        if (response.Data is { Length: > 0 } body)
+        {
+            DownloadedBytes = body.Length;
+            receivedSegmentsSize = body.Length;
+            SaveFile(body, body.Length);
+            return;
+        }
+        LogError("下载失败. data is null {0}", uri);
+        Done(false);
+    }
+
+    string? IncompleteReason()
+    {
+        if (expectingReconnData is not null)
+            return "the answer ended before the resume check was complete";
+        var target = announcedTotal >= 0 ? announcedTotal : expectedSize;
+        if (target >= 0 && receivedSegmentsSize < target)
+            return $"{receivedSegmentsSize} of {target} bytes received";
+        return null;
+    }
+
+    void WaitDone(List<Segment>? segments, long total)
+    {
+        var taken = false;
+        for (var i = 0; i < 1001 && !taken; i++)
+        {
+            taken = Interlocked.CompareExchange(ref isFlusing, 1, 0) == 0;
+            if (!taken)
+                Thread.Sleep(5);
+        }
+        if (!taken)
+        {
+            FreeAll(segments, 0);
+            LogError("等待flush超时. {0}", uri);
+            Done(false);
+            return;
+        }
+        var temp = tempFilePath;
+        var claimed = false;
+        var written = 0;
+        try
+        {
+            if (Volatile.Read(ref isDoneCalled) != 0)
+            {
+                FreeAll(segments, 0);
+                TryDelete(temp);
+                return;
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
+            if (segments is not null)
+            {
+                using var file = OpenForAppend(temp);
+                for (; written < segments.Count; written++)
+                {
+                    file.Write(segments[written].Bytes);
+                    segments[written].Free();
+                }
+            }
+            else if (!File.Exists(temp))
+            {
+                LogError("文件要改名时, 文件竟然不存在. {0}", temp);
+                Done(false);
+                return;
+            }
+            if (VerifyFile(temp, total) is { } problem)
+            {
+                LogError("下载的文件校验失败, 不放到最终位置. {0} {1}", uri, problem);
+                Done(false);
+                return;
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+            // Claim the outcome before the move, so that an abort from now on cannot undo a placed file, nor a placed file follow an abort.
+            if (Interlocked.CompareExchange(ref isDoneCalled, 1, 0) != 0)
+            {
+                TryDelete(temp);
+                return;
+            }
+            claimed = true;
+            File.Move(temp, filePath, overwrite: true);
+            Finish(true);
+        }
+        catch (Exception e)
+        {
+            FreeAll(segments, written);
+            LogError("文件改名失败. {0} {1}", uri, e);
+            if (claimed)
+                Finish(false);
+            else
+                Done(false);
+        }
+    }
+
+    void SaveFile(byte[]? data, int length)
+    {
+        if (data is null || length == 0 || data.Length == 0)
+        {
+            LogError("下载失败. data is null {0}", uri);
+            Done(false);
+            return;
+        }
+        Task.Run(() =>
+        {
+            var temp = filePath + "_tmp";
+            var claimed = false;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+                if (File.Exists(temp))
+                    File.Delete(temp);
+                using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Delete))
+                    file.Write(data, 0, length);
+                if (VerifyFile(temp, -1) is { } problem)
+                {
+                    TryDelete(temp);
+                    LogError("下载的文件校验失败, 不放到最终位置. {0} {1}", uri, problem);
+                    Done(false);
+                    return;
+                }
+                if (Interlocked.CompareExchange(ref isDoneCalled, 1, 0) != 0)
+                {
+                    TryDelete(temp);
+                    return;
+                }
+                claimed = true;
+                File.Move(temp, filePath, overwrite: true);
+                Finish(true);
+            }
+            catch (Exception e)
+            {
+                TryDelete(temp);
+                LogError("写文件失败. {0} {1}", uri, e);
+                if (claimed)
+                    Finish(false);
+                else
+                    Done(false);
+            }
+        });
+    }
+
+    /// <summary>Why the file at <paramref name="path"/> is not the file that was asked for, or null when it is.</summary>
+    string? VerifyFile(string path, long announced)
+    {
+        var length = new FileInfo(path).Length;
+        if (announced >= 0 && length != announced)
+            return $"the file has {length} bytes, the server announced {announced}";
+        if (expectedSize >= 0 && length != expectedSize)
+            return $"the file has {length} bytes, {expectedSize} were expected";
+        if (expectedSha256 is null)
+            return null;
+        byte[] actual;
+        using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 16))
+            actual = SHA256.HashData(file);
+        return actual.AsSpan().SequenceEqual(expectedSha256)
+            ? null
+            : $"the file's SHA-256 is {Convert.ToHexString(actual)}, {Convert.ToHexString(expectedSha256)} was expected";
+    }
+
+    void Done(bool isSuccess)
+    {
+        if (Interlocked.CompareExchange(ref isDoneCalled, 1, 0) != 0)
+            return;
+        Finish(isSuccess);
+    }
+
+    /// <summary>The effect of the one call of <see cref="Done"/> that counts.</summary>
+    void Finish(bool success)
+    {
+        if (success && convertToUncompressed && !beenWaitedForCompletion)
+        {
+            var lzmaPath = filePath + ".lzma";
+            try
+            {
+                if (File.Exists(lzmaPath))
+                    File.Delete(lzmaPath);
+                if (File.Exists(filePath))
+                {
+                    File.Move(filePath, lzmaPath);
+                    waitsForMainThread = true;
+                    RunOnMainThread(ConvertStep);
+                    return;
+                }
+                LogError("文件不存在, 竟然isSuccess: {0}", filePath);
+            }
+            catch (Exception e)
+            {
+                LogError("处理lzma失败: {0}", e);
+            }
+            success = false;
+        }
+        if (!success)
+            TryDelete(tempFilePath);
+        var handlers = OnComplete;
+        SetOutcome(success);
+        if (handlers is not null)
+            RunOnMainThread(InvokeComplete);
+    }
+
+    void SetOutcome(bool success)
+    {
+        isSuccess = success;
+        isDone = true;
+        Result.MarkFinished();
+    }
+
+    void ConvertStep()
+    {
+        var lzmaPath = filePath + ".lzma";
+        try
+        {
+            if (Recompressor is { } recompress)
+                recompress(lzmaPath, filePath, OnConverted, beenWaitedForCompletion);
+            else
+                OnConverted(null);
+        }
+        catch (Exception e)
+        {
+            LogError("处理lzma失败: {0}", e);
+            if (isDone)
+                return;
+            SetOutcome(false);
+            InvokeComplete();
+        }
+    }
+
+    void OnConverted(bool? converted)
+    {
+        if (isDone)
+            return;
+        var lzmaPath = filePath + ".lzma";
+        bool outcome;
+        if (converted == true)
+        {
+            TryDelete(lzmaPath);
+            outcome = true;
+        }
+        else
+        {
+            LogError("lzma转化失败: {0}", lzmaPath);
+            TryDelete(filePath);
+            outcome = File.Exists(lzmaPath);
+            if (outcome)
+                File.Move(lzmaPath, filePath);
+        }
+        SetOutcome(outcome);
+        InvokeComplete();
+    }
+
+    void InvokeComplete()
+    {
+        var handlers = OnComplete;
+        if (handlers is null)
+            return;
+        try
+        {
+            handlers(Result);
+        }
+        catch (Exception e)
+        {
+            LogError("处理下载完成OnComplete回调失败: {0}", e);
+        }
+    }
+
+    void RunOnMainThread(Action action)
+    {
+        try
+        {
+            MainThreadDispatcher.Instance().Enqueue(action);
+        }
+        catch (Exception e)
+        {
+            LogError("下载完成, 但无法交给主线程. {0} {1}", uri, e.Message);
+        }
+    }
+
+    void StopRequest()
+    {
+        var current = request;
+        request = null;
+        current?.Dispose();
+    }
+
+    string NewStreamingTempPath()
+    {
+        var folder = Application.TemporaryCachePath;
+        for (var i = 0; i < 1000; i++)
+        {
+            var path = Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "{0}_{1}_tmp", rand.Next(), rand.Next()));
+            if (!File.Exists(path))
+                return path;
+        }
+        throw new IOException($"No free temporary file name in {folder}.");
+    }
+
+    static FileStream OpenForAppend(string path) =>
+        new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+
+    static void FreeAll(List<Segment>? segments, int from)
+    {
+        if (segments is null)
+            return;
+        for (var i = from; i < segments.Count; i++)
+            segments[i].Free();
+    }
+
+    static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+                File.Delete(path);
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Warning($"Could not delete '{path}': {e.Message}");
+        }
+    }
+
+    static string Format(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+
+    static void LogError(string format, params object?[] args) => PlatformLog.Error(Format(format, args));
+
+    /// <summary>What one attempt has reported so far.</summary>
+    sealed class AttemptRecord
+    {
+        public long lastReportedProgress;
+        public bool sawData;
+    }
+}

@@ -1,0 +1,222 @@
+using Platform.Core;
+
+namespace Platform.Http;
+
+/// <summary>
+/// The HTTP client: per-host connection limits with a waiting queue, transfers on the thread pool, and
+/// delivery of every callback on the main thread in <see cref="Update"/>, which runs once per frame in the
+/// services phase and may also be called on demand.
+/// </summary>
+public static class HttpManager
+{
+    static readonly Dictionary<string, HostQueue> Hosts = new(StringComparer.Ordinal);
+    static readonly Queue<HttpEvent> Events = new();
+    static readonly FrameService Service = new();
+    static bool delivering;
+
+    public static HttpSettings Settings { get; set; } = new();
+
+    /// <summary>Events waiting for the main thread.</summary>
+    public static int PendingEvents
+    {
+        get
+        {
+            lock (Events)
+                return Events.Count;
+        }
+    }
+
+    /// <summary>Puts the per-frame delivery into the frame loop (again after <see cref="Runtime.Reset"/>).</summary>
+    public static void Install()
+    {
+        Runtime.RemoveFrameService(FramePhase.Services, Service);
+        Runtime.AddFrameService(FramePhase.Services, Service, 0);
+    }
+
+    /// <summary>
+    /// Delivers, on the main thread, what happened up to this call: fragments, progress and finished
+    /// callbacks. A call from inside a callback returns at once.
+    /// </summary>
+    public static void Update()
+    {
+        Runtime.CheckMainThread();
+        if (delivering)
+            return;
+        delivering = true;
+        try
+        {
+            int count;
+            lock (Events)
+                count = Events.Count;
+            for (var i = 0; i < count; i++)
+            {
+                HttpEvent next;
+                lock (Events)
+                {
+                    if (!Events.TryDequeue(out next))
+                        break;
+                }
+                Deliver(next);
+            }
+        }
+        finally
+        {
+            delivering = false;
+        }
+    }
+
+    internal static void Send(HttpRequest request)
+    {
+        Runtime.CheckMainThread();
+        if (request.State != HttpRequestState.Initial)
+            throw new InvalidOperationException($"{request} was sent already; a request is sent once.");
+        if (request.StreamFragmentSize < 0 || request.MaxFragmentQueueLength < 1)
+            throw new ArgumentException($"{request}: the fragment size must not be negative and the fragment queue must hold at least one.");
+        Install();
+        request.FragmentSpace = new SemaphoreSlim(request.MaxFragmentQueueLength, request.MaxFragmentQueueLength);
+        request.State = HttpRequestState.Queued;
+        var key = HostKey(request.Uri);
+        lock (Hosts)
+        {
+            if (!Hosts.TryGetValue(key, out var host))
+                Hosts.Add(key, host = new HostQueue());
+            if (host.Running < Math.Max(1, Settings.MaxConnectionsPerHost))
+            {
+                host.Running++;
+                Start(request);
+            }
+            else
+            {
+                request.WaitingNode = request.IsPriority ? host.Waiting.AddFirst(request) : host.Waiting.AddLast(request);
+            }
+        }
+    }
+
+    internal static void Abort(HttpRequest request)
+    {
+        lock (Hosts)
+        {
+            if (request.WaitingNode is { } node)
+            {
+                node.List!.Remove(node);
+                request.WaitingNode = null;
+                Post(new HttpEvent(request, HttpEventKind.Finished, null, 0, 0, -1, false, HttpRequestState.Aborted, null, null));
+                return;
+            }
+        }
+        request.Cancellation.Cancel();
+    }
+
+    internal static void Post(in HttpEvent next)
+    {
+        lock (Events)
+            Events.Enqueue(next);
+    }
+
+    /// <summary>Frees the transfer's connection slot and starts the next waiting request of that host.</summary>
+    internal static void TransferEnded(HttpRequest request)
+    {
+        lock (Hosts)
+        {
+            var host = Hosts[HostKey(request.Uri)];
+            if (host.Waiting.First is { } next)
+            {
+                host.Waiting.RemoveFirst();
+                next.Value.WaitingNode = null;
+                Start(next.Value);
+            }
+            else
+            {
+                host.Running--;
+            }
+        }
+    }
+
+    static void Start(HttpRequest request)
+    {
+        request.State = HttpRequestState.Processing;
+        ThreadPool.UnsafeQueueUserWorkItem(static r => _ = HttpTransfer.RunAsync(r), request, preferLocal: false);
+    }
+
+    static string HostKey(Uri uri) => $"{uri.Scheme}://{uri.Host}:{uri.Port}";
+
+    static void Deliver(in HttpEvent e)
+    {
+        var request = e.Request;
+        if (e.Kind == HttpEventKind.Fragment)
+        {
+            DeliverFragment(e);
+            return;
+        }
+        request.Response = e.Response;
+        request.Exception = e.Exception;
+        request.State = e.FinalState;
+        request.Cancellation.Dispose();
+        request.FragmentSpace?.Dispose();
+        if (e.Response?.Data is { } whole && request.OnDownloadProgress is { } progress)
+        {
+            request.Downloaded = whole.Length;
+            try
+            {
+                progress(request, whole.Length, whole.Length);
+            }
+            catch (Exception ex)
+            {
+                Runtime.LogException($"Progress callback of {request}", ex);
+            }
+        }
+        if (request.OnFinished is { } finished)
+        {
+            try
+            {
+                finished(request, e.Response);
+            }
+            catch (Exception ex)
+            {
+                Runtime.LogException($"Finished callback of {request}", ex);
+            }
+        }
+    }
+
+    static void DeliverFragment(in HttpEvent e)
+    {
+        var request = e.Request;
+        if (e.HoldsQueueSlot && !request.Aborted)
+            request.FragmentSpace!.Release();
+        if (request.Aborted || request.OnStreamingData is not { } onData)
+        {
+            HttpBufferPool.Return(e.Buffer);
+            return;
+        }
+        request.Downloaded = e.Downloaded;
+        request.Response = e.Response;
+        var giveBack = false;
+        try
+        {
+            giveBack = onData(request, e.Response!, e.Buffer!, e.Length);
+        }
+        catch (Exception ex)
+        {
+            // The callee may have kept the buffer before it failed, so it is left to the collector.
+            Runtime.LogException($"Fragment callback of {request}", ex);
+        }
+        if (giveBack)
+            HttpBufferPool.Return(e.Buffer);
+        if (request.OnDownloadProgress is { } progress && !request.Aborted)
+        {
+            try
+            {
+                progress(request, e.Downloaded, e.Total);
+            }
+            catch (Exception ex)
+            {
+                Runtime.LogException($"Progress callback of {request}", ex);
+            }
+        }
+    }
+
+    sealed class FrameService : IFrameService
+    {
+        public void RunFrame() => Update();
+    }
+}

@@ -1,0 +1,361 @@
+using Platform.Core;
+using TestSupport;
+
+namespace HotAssembly.Tests.Content;
+
+public sealed class ResumableDownloadTests : DownloadTestBase
+{
+    readonly byte[] file = Pattern(1536 * 1024);
+
+    [Fact]
+    public void AnOrdinaryDownloadReplacesAnOlderFileWithTheVerifiedOne()
+    {
+        using var kestrel = new KestrelFileServer();
+        Directory.CreateDirectory(Path.GetDirectoryName(FinalPath)!);
+        File.WriteAllText(FinalPath, "an older file");
+        var download = Start(kestrel.Put("bundle.bin", file), sha256: Sha(file));
+        var completions = 0;
+        download.OnComplete += op => completions += op.IsSuccess ? 1 : 100;
+
+        RunUntil(() => completions > 0, "the completion handler");
+        Frame();
+
+        AssertPlaced(download, file);
+        Assert.Equal(1, completions);
+        Assert.Equal((ulong)file.Length, download.Result.downloadedBytes);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void AFileWhoseHashDiffersIsNeverPlaced()
+    {
+        using var kestrel = new KestrelFileServer();
+        var download = Start(kestrel.Put("bundle.bin", file), sha256: Sha(Pattern(10)));
+
+        RunToEnd(download);
+
+        AssertFailed(download);
+        Assert.Contains(Errors, e => e.Contains("SHA-256", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheFourthFragmentFlushesTheFirstThreeAndKeepsTheNewestInMemory()
+    {
+        var release = new TaskCompletionSource();
+        var server = Serve(async x =>
+        {
+            await WriteHeadAsync(x, 200, "OK", file.Length);
+            await x.Stream.WriteAsync(file.AsMemory(0, 4 * Fragment), x.Stopping);
+            await x.StallAsync(release.Task);
+            await x.Stream.WriteAsync(file.AsMemory(4 * Fragment), x.Stopping);
+        });
+        HttpIdle(TimeSpan.FromSeconds(10));
+        var download = Start(server.UriOf("bundle.bin"));
+
+        RunUntil(() => download.DownloadedBytes == 4 * Fragment, "four fragments");
+        RunUntil(() => File.Exists(download.TempFilePath) && new FileInfo(download.TempFilePath).Length == 3 * Fragment, "the first flush");
+        Assert.False(File.Exists(FinalPath));
+
+        release.SetResult();
+        RunToEnd(download, file);
+        AssertPlaced(download, file);
+    }
+
+    [Theory]
+    [InlineData(600000, "bytes=524288-")]
+    [InlineData(2 * Fragment + 200000, "bytes=621888-")]
+    [InlineData(100, "bytes=0-")]
+    public void ACutTransferResumesFromTheCheckOffsetBeforeWhatIsStored(int cutAfter, string expectedRange)
+    {
+        var server = Serve(x => x.Index == 0 ? x.AnswerFileAsync(file, bodyBytesToSend: cutAfter) : x.AnswerFileAsync(file));
+        var download = Start(server.UriOf("bundle.bin"));
+
+        RunToEnd(download, file);
+
+        AssertPlaced(download, file);
+        Assert.Null(server.Requests[0].Range);
+        Assert.Equal(expectedRange, server.Requests[1].Range);
+    }
+
+    [Fact]
+    public void AResumedRequestAnsweredWithTheWholeFileStartsTheFileAfresh()
+    {
+        var server = Serve(x => x.Index == 0 ? x.AnswerFileAsync(file, bodyBytesToSend: 600000) : x.AnswerAsync(200, "OK", file));
+        var download = Start(server.UriOf("bundle.bin"));
+
+        RunToEnd(download, file);
+
+        AssertPlaced(download, file);
+        Assert.Equal(2, server.Requests.Count);
+        Assert.Contains(Errors, e => e.StartsWith("下载时有期望的range, 但是resp里没有range. 从头开始下载的 ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ARangeAtAnotherOffsetDiscardsTheStoredDataAndStartsOverWithoutARange()
+    {
+        var server = Serve(x => x.Index switch
+        {
+            0 => x.AnswerFileAsync(file, bodyBytesToSend: 600000),
+            1 => x.AnswerAsync(206, "Partial Content", file[1000..], contentRange: $"bytes 1000-{file.Length - 1}/{file.Length}"),
+            _ => x.AnswerFileAsync(file),
+        });
+        var download = Start(server.UriOf("bundle.bin"));
+
+        RunToEnd(download, file);
+
+        AssertPlaced(download, file);
+        Assert.Null(server.Requests[2].Range);
+        Assert.Contains("下载收到range头， 但是期望是从524288开始的， 实际是从1000到1572863", Errors);
+    }
+
+    [Fact]
+    public void OverlapBytesThatDifferFromTheStoredOnesStartTheFileOver()
+    {
+        var changed = (byte[])file.Clone();
+        changed[524288 + 10] ^= 0xFF;
+        var server = Serve(x => x.Index switch
+        {
+            0 => x.AnswerFileAsync(file, bodyBytesToSend: 600000),
+            1 => x.AnswerFileAsync(changed),
+            _ => x.AnswerFileAsync(file),
+        });
+        var download = Start(server.UriOf("bundle.bin"));
+
+        RunToEnd(download, file);
+
+        AssertPlaced(download, file);
+        Assert.Equal("bytes=524288-", server.Requests[1].Range);
+        Assert.Null(server.Requests[2].Range);
+        Assert.Contains(Errors, e => e.StartsWith("断点续传收到的数据和期望的不一致. 重新下载. 废弃了0.5722046MB . ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnAnswerThatEndsInsideTheOverlapIsNeverPlacedAndTheSameRangeIsAskedAgain()
+    {
+        var server = Serve(x => x.Index switch
+        {
+            0 => x.AnswerFileAsync(file, bodyBytesToSend: 600000),
+            1 => x.AnswerAsync(206, "Partial Content", file[524288..574288], contentRange: $"bytes 524288-574287/{file.Length}"),
+            _ => x.AnswerFileAsync(file),
+        });
+        var download = Start(server.UriOf("bundle.bin"));
+
+        RunToEnd(download, file);
+
+        AssertPlaced(download, file);
+        Assert.Equal(3, server.Requests.Count);
+        Assert.Equal("bytes=524288-", server.Requests[2].Range);
+    }
+
+    [Fact]
+    public void ACapped206IsFollowedByFurtherRangesUntilTheFileIsWhole()
+    {
+        const int cap = 400000;
+        var server = Serve(x =>
+        {
+            var from = (int)(x.RangeFrom ?? 0);
+            var last = Math.Min(file.Length, from + cap) - 1;
+            return x.AnswerAsync(206, "Partial Content", file[from..(last + 1)], contentRange: $"bytes {from}-{last}/{file.Length}");
+        });
+        var download = Start(server.UriOf("bundle.bin"));
+
+        RunToEnd(download, file);
+
+        AssertPlaced(download, file);
+        Assert.True(server.Requests.Count >= 4);
+    }
+
+    [Fact]
+    public void A416AfterARangeDiscardsTheStoredDataAndAsksForTheWholeFile()
+    {
+        var server = Serve(x => x.Index switch
+        {
+            0 => x.AnswerFileAsync(file, bodyBytesToSend: 600000),
+            1 => x.AnswerAsync(416, "Range Not Satisfiable", []),
+            _ => x.AnswerFileAsync(file),
+        });
+        var download = Start(server.UriOf("bundle.bin"));
+
+        RunToEnd(download, file);
+
+        AssertPlaced(download, file);
+        Assert.NotNull(server.Requests[1].Range);
+        Assert.Null(server.Requests[2].Range);
+    }
+
+    [Fact]
+    public void AStalledTransferEndsTheAttemptAndResumes()
+    {
+        var server = Serve(async x =>
+        {
+            if (x.Index > 0)
+            {
+                await x.AnswerFileAsync(file);
+                return;
+            }
+            await WriteHeadAsync(x, 200, "OK", file.Length);
+            await x.Stream.WriteAsync(file.AsMemory(0, 600000), x.Stopping);
+            await x.StallAsync();
+            x.CloseConnection = true;
+        });
+        HttpIdle(TimeSpan.FromMilliseconds(400));
+        var download = Start(server.UriOf("bundle.bin"));
+
+        RunToEnd(download, file);
+
+        AssertPlaced(download, file);
+        Assert.Equal("bytes=524288-", server.Requests[1].Range);
+    }
+
+    [Fact]
+    public void A500WhileOnlineIsRetriedOnTheSameUrl()
+    {
+        var server = Serve(x => x.Index == 0 ? x.AnswerAsync(500, "Internal Server Error", "oops"u8.ToArray()) : x.AnswerFileAsync(file));
+        var download = Start(server.UriOf("bundle.bin"));
+
+        RunToEnd(download, file);
+
+        AssertPlaced(download, file);
+        Assert.Contains(Log.LinesOf(LogChannel.Info), l => l.StartsWith("下载失败，重试 StatusCode 500-Internal Server Error ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(404, "Not Found", true)]
+    [InlineData(500, "Internal Server Error", false)]
+    public void A404OrAnyFailureWhileOfflineEndsTheDownload(int status, string reason, bool online)
+    {
+        Application.InternetReachability = online ? NetworkReachability.ViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        var server = Serve(x => x.AnswerAsync(status, reason, "no"u8.ToArray()));
+        var download = Start(server.UriOf("bundle.bin"));
+
+        RunToEnd(download);
+
+        AssertFailed(download);
+        Assert.Single(server.Requests);
+        Assert.Contains(Errors, e => e.StartsWith($"下载失败. StatusCode {status}-{reason} ", StringComparison.Ordinal));
+        Assert.Equal(status == 404, download.Is404);
+    }
+
+    [Fact]
+    public void ABodyShorterThanItsLengthWhileOfflineFailsWithoutPlacingAnything()
+    {
+        Application.InternetReachability = NetworkReachability.NotReachable;
+        var server = Serve(x => x.AnswerFileAsync(file, bodyBytesToSend: 5 * Fragment + 10));
+        var download = Start(server.UriOf("bundle.bin"));
+
+        RunToEnd(download);
+
+        AssertFailed(download);
+        Assert.Contains(Errors, e => e.StartsWith("下载返回exception: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnEmptySuccessFailsAsDataIsNull()
+    {
+        var server = Serve(x => x.AnswerAsync(200, "OK", []));
+        var download = Start(server.UriOf("bundle.bin"));
+
+        RunToEnd(download);
+
+        AssertFailed(download);
+        Assert.Contains(Errors, e => e.StartsWith("下载失败. data is null ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AbortMidStreamFailsAndNoAttemptFollows()
+    {
+        var server = Serve(async x =>
+        {
+            await WriteHeadAsync(x, 200, "OK", file.Length);
+            await x.Stream.WriteAsync(file.AsMemory(0, 5 * Fragment), x.Stopping);
+            await x.StallAsync();
+        });
+        HttpIdle(TimeSpan.FromSeconds(10));
+        var download = Start(server.UriOf("bundle.bin"));
+        RunUntil(() => download.DownloadedBytes >= 4 * Fragment, "four fragments");
+
+        download.Abort();
+        for (var i = 0; i < 20; i++)
+            Frame();
+
+        AssertFailed(download);
+        Assert.Single(server.Requests);
+    }
+
+    [Fact]
+    public void AFailedFlushEndsTheDownloadAndTheTransferWithoutPlacingAFile()
+    {
+        var server = Serve(x => x.AnswerFileAsync(file));
+        var download = Start(server.UriOf("bundle.bin"));
+        // A folder where the temporary file should go makes the first flush fail.
+        Directory.CreateDirectory(download.TempFilePath);
+
+        RunToEnd(download);
+        for (var i = 0; i < 20; i++)
+            Frame();
+
+        Assert.False(download.IsSuccess);
+        Assert.False(File.Exists(FinalPath));
+        Assert.Single(server.Requests);
+        Assert.Contains(Errors, e => e.StartsWith("写文件失败. ", StringComparison.Ordinal));
+        Directory.Delete(download.TempFilePath);
+    }
+
+    [Fact]
+    public void ATemporaryNameAlreadyTakenIsNeverReused()
+    {
+        ResumableDownload.rand = new Random(42);
+        var first = new Random(42);
+        var taken = Path.Combine(Application.TemporaryCachePath, $"{first.Next()}_{first.Next()}_tmp");
+        File.WriteAllText(taken, "stale data of an earlier run");
+        var server = Serve(x => x.AnswerFileAsync(file));
+        var download = Start(server.UriOf("bundle.bin"));
+
+        Assert.NotEqual(taken, download.TempFilePath);
+        RunToEnd(download, file);
+        Assert.True(download.IsSuccess);
+        Assert.Equal(Sha(file), Sha(File.ReadAllBytes(FinalPath)));
+        Assert.Equal("stale data of an earlier run", File.ReadAllText(taken));
+    }
+
+    [Fact]
+    public void AHandlerThatThrowsIsLoggedAndTheOutcomeStays()
+    {
+        using var kestrel = new KestrelFileServer();
+        var download = Start(kestrel.Put("bundle.bin", file));
+        var later = false;
+        var thrown = false;
+        download.OnComplete += _ =>
+        {
+            thrown = true;
+            throw new InvalidOperationException("handler broke");
+        };
+        download.OnComplete += _ => later = true;
+
+        RunToEnd(download, file);
+        RunUntil(() => thrown, "the completion handlers");
+
+        Assert.True(download.IsSuccess);
+        Assert.False(later);
+        Assert.Contains(Errors, e => e.StartsWith("处理下载完成OnComplete回调失败: ", StringComparison.Ordinal) && e.Contains("handler broke", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ProgressFeedsTheSpeedMeterUnlessSkipped()
+    {
+        using var kestrel = new KestrelFileServer();
+        var skipped = Start(kestrel.Put("a.bin", file), skipProgress: true);
+        RunToEnd(skipped);
+        Clock.Advance(5);
+        Assert.Equal(0, DownloadSpeedMeter.CurrentSpeedInBytesPerSecond);
+        Clock.Advance(1);
+        Assert.Equal(0, DownloadSpeedMeter.CurrentSpeedInBytesPerSecond);
+
+        var counted = new ResumableDownload(kestrel.Put("b.bin", file), FinalPath + "2");
+        RunUntil(() => counted.IsDone, "the second download");
+        Clock.Advance(1);
+        Assert.Equal(file.Length / 2, DownloadSpeedMeter.CurrentSpeedInBytesPerSecond);
+    }
+
+    static void HttpIdle(TimeSpan idle) => Platform.Http.HttpManager.Settings.IdleTimeout = idle;
+}
