@@ -18,6 +18,7 @@ public sealed class ServerConnection : IDisposable
     readonly CancellationTokenSource stop = new();
     Task? reader;
     long receivedBytes;
+    int disposed;
 
     internal ServerConnection(Socket socket)
     {
@@ -162,6 +163,8 @@ public sealed class ServerConnection : IDisposable
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+            return;
         stop.Cancel();
         socket.Dispose();
         stop.Dispose();
