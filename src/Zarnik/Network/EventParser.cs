@@ -106,17 +106,57 @@ public class EventParser
         var start = head;
         head += size;
         status = Status.None;
-        Deliver(start);
+        Deliver(swapBuffer, start);
         return Result.ReadAll;
     }
 
-    void Deliver(int start)
+    /// <summary>
+    /// Does what <see cref="CopyBuffer(byte[], int, int)"/> followed by <see cref="Parse"/> until it stops
+    /// delivering does, but reads whole frames straight from <paramref name="buf"/>: only a frame that
+    /// crosses a block boundary passes through the queue. <paramref name="buf"/> is not kept.
+    /// </summary>
+    public Result ParseAll(object? connection, byte[] buf, int offset, int length)
+    {
+        this.connection = connection;
+        if (IsBroken)
+            return Result.Broken;
+        var position = offset;
+        var end = offset + length;
+        while (QueuedBytes > 0 || status == Status.Body)
+        {
+            // Only what the queued frame still lacks joins the queue, so it never holds more than one frame.
+            var lacking = status == Status.Body ? size - QueuedBytes : HeaderSize - QueuedBytes;
+            var take = Math.Min(Math.Max(lacking, 0), end - position);
+            CopyBuffer(buf, position, take);
+            position += take;
+            var result = Parse(connection);
+            if (result == Result.Broken || (result == Result.NeedMore && position == end))
+                return result;
+        }
+        while (end - position >= HeaderSize)
+        {
+            size = BinaryPrimitives.ReadInt32LittleEndian(buf.AsSpan(position));
+            id = BinaryPrimitives.ReadInt32LittleEndian(buf.AsSpan(position + 4));
+            if (size < 0 || size > MaxBodyLength)
+                return Break();
+            if (end - position - HeaderSize < size)
+                break;
+            Deliver(buf, position + HeaderSize);
+            position += HeaderSize + size;
+        }
+        status = Status.None;
+        CopyBuffer(buf, position, end - position);
+        return Result.NeedMore;
+    }
+
+    void Deliver(byte[] source, int start)
     {
         var receiver = callback;
         if (receiver is null)
             return;
-        var copy = size == 0 ? [] : new byte[size];
-        Buffer.BlockCopy(swapBuffer, start, copy, 0, size);
+        // The receiver owns the copy and may keep it; skipping the zeroing matters for large bodies.
+        var copy = size == 0 ? [] : GC.AllocateUninitializedArray<byte>(size);
+        Buffer.BlockCopy(source, start, copy, 0, size);
         receiver(connection, id, copy, 0, size);
     }
 

@@ -149,7 +149,7 @@ public static class MessageSerializer
             lock (decodeLock)
             {
                 var message = factory.CreateMessage();
-                message.MergeFrom(buffer, offset, size);
+                message.MergeFrom(new ReadOnlySpan<byte>(buffer, offset, size));
                 return message;
             }
         }

@@ -89,10 +89,7 @@ public class NetworkPolicyAsyncBase : INetworkPolicy
         {
             var current = parser;
             var wasBroken = current.IsBroken;
-            current.CopyBuffer(data, length);
-            do
-                result = current.Parse(connection);
-            while (result == EventParser.Result.ReadAll);
+            result = current.ParseAll(connection, data, 0, length);
             if (result != EventParser.Result.Broken || wasBroken)
                 return;
             rejected = current.RejectedLength;

@@ -13,8 +13,10 @@ public sealed class EventParserTests
 
     static byte[] Stream() => Frames.Concat(Bodies.Select((body, i) => Frames.Build(100 + i, body)));
 
-    [Fact]
-    public void EverySplitOfAStreamIntoThreeReceivesDeliversEachFrameOnceAndWhole()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EverySplitOfAStreamIntoThreeReceivesDeliversEachFrameOnceAndWhole(bool inPlace)
     {
         var stream = Stream();
         for (var first = 0; first <= stream.Length; first += 7)
@@ -24,9 +26,9 @@ public sealed class EventParserTests
                 var parser = new EventParser();
                 var frames = new List<(int Id, byte[] Body)>();
                 parser.callback = (_, id, data, offset, length) => frames.Add((id, data.AsSpan(offset, length).ToArray()));
-                Feed(parser, stream[..first]);
-                Feed(parser, stream[first..second]);
-                Feed(parser, stream[second..]);
+                Feed(parser, stream[..first], inPlace);
+                Feed(parser, stream[first..second], inPlace);
+                Feed(parser, stream[second..], inPlace);
 
                 Assert.Equal(Bodies.Length, frames.Count);
                 Assert.Equal(Enumerable.Range(100, Bodies.Length), frames.Select(f => f.Id));
@@ -35,11 +37,13 @@ public sealed class EventParserTests
         }
     }
 
-    [Fact]
-    public void EveryByteOnItsOwnStillDeliversEveryFrame()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EveryByteOnItsOwnStillDeliversEveryFrame(bool inPlace)
     {
         foreach (var b in Stream())
-            Feed(parser, [b]);
+            Feed(parser, [b], inPlace);
         Assert.Equal(Bodies, delivered.Select(d => d.Data));
     }
 
@@ -125,6 +129,44 @@ public sealed class EventParserTests
 
         parser.CopyBuffer(Frames.Build(2, new byte[11]), 19);
         Assert.Equal(EventParser.Result.Broken, parser.Parse(null));
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    public void ReadingInPlaceBreaksOnAnImpossibleLengthWhetherTheHeaderIsWholeOrSplit(int announced)
+    {
+        var stream = Frames.Concat([Frames.Build(1, [1]), Frames.BuildRaw(announced, 2, new byte[64])]);
+        Assert.Equal(EventParser.Result.Broken, parser.ParseAll(null, stream, 0, stream.Length));
+
+        var split = new EventParser();
+        Assert.Equal(EventParser.Result.NeedMore, split.ParseAll(null, stream, 0, 12));
+        Assert.Equal(EventParser.Result.Broken, split.ParseAll(null, stream[12..], 0, stream.Length - 12));
+        Assert.Equal(0, split.QueuedBytes);
+        Assert.Equal([1], delivered.Select(d => d.Id));
+    }
+
+    [Fact]
+    public void ReadingInPlaceKeepsNothingOfTheCallersBlock()
+    {
+        var stream = Frames.Concat([Frames.Build(1, [1, 1]), Frames.Build(2, [2, 2, 2])]);
+        var block = stream[..13];
+        parser.ParseAll(null, block, 0, block.Length);
+        Array.Clear(block);
+        var rest = stream[13..];
+        parser.ParseAll(null, rest, 0, rest.Length);
+
+        Assert.Equal([[1, 1], new byte[] { 2, 2, 2 }], delivered.Select(d => d.Data));
+    }
+
+    static void Feed(EventParser parser, byte[] block, bool inPlace)
+    {
+        if (inPlace)
+        {
+            parser.ParseAll(null, block, 0, block.Length);
+            return;
+        }
+        Feed(parser, block);
     }
 
     static void Feed(EventParser parser, byte[] block)

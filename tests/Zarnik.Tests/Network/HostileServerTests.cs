@@ -36,12 +36,17 @@ public sealed class HostileServerTests : StaticStateGuard
 
     ServerConnection Connect(IPAddress? address = null)
     {
+        var peer = StartConnect(address);
+        Wait.Until(network.IsAsyncConnected, "the connection");
+        return peer;
+    }
+
+    ServerConnection StartConnect(IPAddress? address = null)
+    {
         var server = ScriptedGameServer.Start(address);
         servers.Add(server);
         network.AsyncConnect(server.Host, server.Port, null);
-        var peer = Wait.Result(server.AcceptAsync(Wait.Timeout), "the server to accept");
-        Wait.Until(network.IsAsyncConnected, "the connection");
-        return peer;
+        return Wait.Result(server.AcceptAsync(Wait.Timeout), "the server to accept");
     }
 
     static byte[] NumberedFrame(int seq) => Frames.Build((int)TestMessageIds.Numbered, new Numbered { Seq = seq });
@@ -101,7 +106,7 @@ public sealed class HostileServerTests : StaticStateGuard
             if (call == "connect")
                 throw new InvalidOperationException("policy broke on connect");
         };
-        var peer = Connect();
+        var peer = StartConnect();
         peer.StartRecording();
         Assert.True(Wait.Result(peer.WaitForPeerCloseAsync(Wait.Timeout), "the session to close"));
 
