@@ -53,7 +53,7 @@ public class NetworkLoopbackBenchmarks
         long received = 0;
         while (received < burst.Length)
         {
-            var read = client.ReceiveAsync(buffer, SocketFlags.None).AsTask().GetAwaiter().GetResult();
+            var read = client.Receive(buffer);
             if (read == 0)
                 throw new InvalidOperationException("The server closed before sending everything.");
             received += read;

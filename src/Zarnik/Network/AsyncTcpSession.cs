@@ -36,6 +36,9 @@ public class AsyncTcpSession : TcpClientSession, IAsyncTcpSession
             ProcessConnect(sender as Socket, null, e);
             return;
         }
+        // A receive of an earlier connection of this session ends after its context was replaced: nothing to report.
+        if (!ReferenceEquals(e, m_SocketEventArgs))
+            return;
         try
         {
             if (ProcessReceive(e))
