@@ -35,6 +35,9 @@ public class EventParser
     const int HeaderSize = 8;
     const int InitialQueueSize = 1024;
 
+    /// <summary>Bodies above this size are assembled straight in the array handed to the receiver.</summary>
+    const int LargeBody = 1024;
+
     public CallBack? callback;
 
     /// <summary>Received and not yet consumed bytes live in [<see cref="head"/>, <see cref="tail"/>).</summary>
@@ -46,6 +49,10 @@ public class EventParser
     object? connection;
     int id;
     int size;
+
+    /// <summary>The receiver's array of a large body still arriving, and how much of it has.</summary>
+    byte[]? assembling;
+    int assembled;
 
     public EventParser()
     {
@@ -101,6 +108,14 @@ public class EventParser
                 return Break();
             status = Status.Body;
         }
+        if (assembling is not null)
+        {
+            var take = Math.Min(size - assembled, QueuedBytes);
+            Buffer.BlockCopy(swapBuffer, head, assembling, assembled, take);
+            head += take;
+            assembled += take;
+            return assembled < size ? Result.NeedMore : DeliverAssembled();
+        }
         if (QueuedBytes < size)
             return Result.NeedMore;
         var start = head;
@@ -124,12 +139,25 @@ public class EventParser
         var end = offset + length;
         while (QueuedBytes > 0 || status == Status.Body)
         {
+            if (assembling is not null && QueuedBytes == 0)
+            {
+                var part = Math.Min(size - assembled, end - position);
+                Buffer.BlockCopy(buf, position, assembling, assembled, part);
+                assembled += part;
+                position += part;
+                if (assembled < size)
+                    return Result.NeedMore;
+                DeliverAssembled();
+                continue;
+            }
             // Only what the queued frame still lacks joins the queue, so it never holds more than one frame.
             var lacking = status == Status.Body ? size - QueuedBytes : HeaderSize - QueuedBytes;
             var take = Math.Min(Math.Max(lacking, 0), end - position);
             CopyBuffer(buf, position, take);
             position += take;
             var result = Parse(connection);
+            if (result == Result.NeedMore && status == Status.Body)
+                StartAssembling();
             if (result == Result.Broken || (result == Result.NeedMore && position == end))
                 return result;
         }
@@ -140,7 +168,18 @@ public class EventParser
             if (size < 0 || size > MaxBodyLength)
                 return Break();
             if (end - position - HeaderSize < size)
-                break;
+            {
+                if (size <= LargeBody || callback is null)
+                    break;
+                // A large body that goes on in later blocks: its header is used up here.
+                position += HeaderSize;
+                status = Status.Body;
+                StartAssembling();
+                var part = end - position;
+                Buffer.BlockCopy(buf, position, assembling!, 0, part);
+                assembled = part;
+                return Result.NeedMore;
+            }
             Deliver(buf, position + HeaderSize);
             position += HeaderSize + size;
         }
@@ -160,10 +199,31 @@ public class EventParser
         receiver(connection, id, copy, 0, size);
     }
 
+    /// <summary>Once the header of a large body is read, its bytes go to the receiver's array instead of the queue.</summary>
+    void StartAssembling()
+    {
+        if (size <= LargeBody || callback is null || assembling is not null)
+            return;
+        assembling = GC.AllocateUninitializedArray<byte>(size);
+        assembled = QueuedBytes;
+        Buffer.BlockCopy(swapBuffer, head, assembling, 0, assembled);
+        head = tail = 0;
+    }
+
+    Result DeliverAssembled()
+    {
+        var body = assembling!;
+        assembling = null;
+        status = Status.None;
+        callback?.Invoke(connection, id, body, 0, size);
+        return Result.ReadAll;
+    }
+
     Result Break()
     {
         IsBroken = true;
         RejectedLength = size;
+        assembling = null;
         head = tail = 0;
         swapBuffer = [];
         return Result.Broken;

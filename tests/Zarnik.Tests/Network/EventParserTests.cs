@@ -146,6 +146,23 @@ public sealed class EventParserTests
         Assert.Equal([1], delivered.Select(d => d.Id));
     }
 
+    [Theory]
+    [InlineData(1024)]
+    [InlineData(1)]
+    [InlineData(5008)]
+    public void ALargeBodyReadInPlaceAcrossBlocksArrivesWholeWithTheFrameBehindIt(int blockSize)
+    {
+        var large = Enumerable.Range(0, 5000).Select(i => (byte)(i * 31)).ToArray();
+        var stream = Frames.Concat([Frames.Build(1, large), Frames.Build(2, [7]), Frames.Build(3, new byte[2000])]);
+        foreach (var block in stream.Chunk(blockSize))
+            parser.ParseAll(null, block, 0, block.Length);
+
+        Assert.Equal([1, 2, 3], delivered.Select(d => d.Id));
+        Assert.Equal(large, delivered[0].Data);
+        Assert.Equal([7], delivered[1].Data);
+        Assert.Equal(2000, delivered[2].Length);
+    }
+
     [Fact]
     public void ReadingInPlaceKeepsNothingOfTheCallersBlock()
     {
