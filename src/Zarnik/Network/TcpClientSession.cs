@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using Platform.Core;
 
 namespace Zarnik;
 
@@ -254,7 +255,7 @@ public abstract class TcpClientSession : ClientSession
 
     protected void HandlerFailed(string during, Exception e)
     {
-        Platform.Core.PlatformLog.Error($"A network handler failed while {during} on the connection to {RemoteEndPoint}; the connection is closed: {e}");
+        PlatformLog.Error($"A network handler failed while {during} on the connection to {RemoteEndPoint}; the connection is closed: {e}");
         try
         {
             if (EnsureSocketClosed(null))
@@ -262,7 +263,7 @@ public abstract class TcpClientSession : ClientSession
         }
         catch (Exception again)
         {
-            Platform.Core.PlatformLog.Error($"A network handler failed again while closing the connection to {RemoteEndPoint}: {again}");
+            PlatformLog.Error($"A network handler failed again while closing the connection to {RemoteEndPoint}: {again}");
         }
     }
 
