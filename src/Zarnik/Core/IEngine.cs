@@ -1,0 +1,6 @@
+namespace Zarnik;
+
+/// <summary>Marks an engine root.</summary>
+public interface IEngine
+{
+}

@@ -1,0 +1,187 @@
+using System.Buffers.Binary;
+
+namespace Zarnik;
+
+/// <summary>
+/// Cuts the byte stream of one connection into frames. Not thread-safe: its owner serialises
+/// <see cref="CopyBuffer"/> and <see cref="Parse"/>. A header whose body length is negative or above
+/// <see cref="MaxBodyLength"/> breaks the parser for good, before anything is allocated for the body;
+/// nothing more is delivered and the owner is expected to close the connection.
+/// </summary>
+public class EventParser
+{
+    public delegate void CallBack(object? connection, int id, byte[] data, int offset, int length);
+
+    public enum Status
+    {
+        None = 0,
+        First = 1,
+        Header = 2,
+        Body = 3,
+    }
+
+    public enum Result
+    {
+        ReadAll = 0,
+        NeedMore = 1,
+
+        /// <summary>The stream announced a body length that cannot be right; nothing further is parsed.</summary>
+        Broken = 2,
+    }
+
+    /// <summary>The body-length limit of parsers created from now on.</summary>
+    public static int DefaultMaxBodyLength { get; set; } = 16 * 1024 * 1024;
+
+    const int HeaderSize = 8;
+    const int InitialQueueSize = 1024;
+
+    public CallBack? callback;
+
+    /// <summary>Received and not yet consumed bytes live in [<see cref="head"/>, <see cref="tail"/>).</summary>
+    byte[] swapBuffer = new byte[InitialQueueSize];
+    int head;
+    int tail;
+
+    Status status = Status.None;
+    object? connection;
+    int id;
+    int size;
+
+    public EventParser()
+    {
+        MaxBodyLength = DefaultMaxBodyLength;
+    }
+
+    /// <summary>The largest body length accepted; longer announced bodies break the stream.</summary>
+    public int MaxBodyLength { get; set; }
+
+    public Status CurrentStatus => status;
+
+    public bool IsBroken { get; private set; }
+
+    /// <summary>The body length of the header that broke the stream.</summary>
+    public int RejectedLength { get; private set; }
+
+    public int QueuedBytes => tail - head;
+
+    public void CopyBuffer(byte[] buf, int length) => CopyBuffer(buf, 0, length);
+
+    public void CopyBuffer(byte[] buf, int offset, int length)
+    {
+        if (length <= 0 || IsBroken)
+            return;
+        EnsureRoom(length);
+        Buffer.BlockCopy(buf, offset, swapBuffer, tail, length);
+        tail += length;
+    }
+
+    /// <summary>Delivers at most one frame; call again until it returns anything but <see cref="Result.ReadAll"/>.</summary>
+    public Result Parse(object? connection)
+    {
+        this.connection = connection;
+        if (IsBroken)
+            return Result.Broken;
+        if (status == Status.None)
+            status = Status.First;
+        if (status == Status.First)
+        {
+            if (QueuedBytes < HeaderSize)
+                return Result.NeedMore;
+            status = Status.Header;
+        }
+        if (status == Status.Header)
+        {
+            if (QueuedBytes < HeaderSize)
+                return Result.NeedMore;
+            var header = swapBuffer.AsSpan(head, HeaderSize);
+            size = BinaryPrimitives.ReadInt32LittleEndian(header);
+            id = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
+            head += HeaderSize;
+            if (size < 0 || size > MaxBodyLength)
+                return Break();
+            status = Status.Body;
+        }
+        if (QueuedBytes < size)
+            return Result.NeedMore;
+        var start = head;
+        head += size;
+        status = Status.None;
+        Deliver(swapBuffer, start);
+        return Result.ReadAll;
+    }
+
+    /// <summary>
+    /// Does what <see cref="CopyBuffer(byte[], int, int)"/> followed by <see cref="Parse"/> until it stops
+    /// delivering does, but reads whole frames straight from <paramref name="buf"/>: only a frame that
+    /// crosses a block boundary passes through the queue. <paramref name="buf"/> is not kept.
+    /// </summary>
+    public Result ParseAll(object? connection, byte[] buf, int offset, int length)
+    {
+        this.connection = connection;
+        if (IsBroken)
+            return Result.Broken;
+        var position = offset;
+        var end = offset + length;
+        while (QueuedBytes > 0 || status == Status.Body)
+        {
+            // Only what the queued frame still lacks joins the queue, so it never holds more than one frame.
+            var lacking = status == Status.Body ? size - QueuedBytes : HeaderSize - QueuedBytes;
+            var take = Math.Min(Math.Max(lacking, 0), end - position);
+            CopyBuffer(buf, position, take);
+            position += take;
+            var result = Parse(connection);
+            if (result == Result.Broken || (result == Result.NeedMore && position == end))
+                return result;
+        }
+        while (end - position >= HeaderSize)
+        {
+            size = BinaryPrimitives.ReadInt32LittleEndian(buf.AsSpan(position));
+            id = BinaryPrimitives.ReadInt32LittleEndian(buf.AsSpan(position + 4));
+            if (size < 0 || size > MaxBodyLength)
+                return Break();
+            if (end - position - HeaderSize < size)
+                break;
+            Deliver(buf, position + HeaderSize);
+            position += HeaderSize + size;
+        }
+        status = Status.None;
+        CopyBuffer(buf, position, end - position);
+        return Result.NeedMore;
+    }
+
+    void Deliver(byte[] source, int start)
+    {
+        var receiver = callback;
+        if (receiver is null)
+            return;
+        // The receiver owns the copy and may keep it; skipping the zeroing matters for large bodies.
+        var copy = size == 0 ? [] : GC.AllocateUninitializedArray<byte>(size);
+        Buffer.BlockCopy(source, start, copy, 0, size);
+        receiver(connection, id, copy, 0, size);
+    }
+
+    Result Break()
+    {
+        IsBroken = true;
+        RejectedLength = size;
+        head = tail = 0;
+        swapBuffer = [];
+        return Result.Broken;
+    }
+
+    void EnsureRoom(int length)
+    {
+        if (swapBuffer.Length - tail >= length)
+            return;
+        var queued = tail - head;
+        var needed = (long)queued + length;
+        var target = swapBuffer;
+        if (needed > swapBuffer.Length)
+            target = new byte[(int)Math.Min(Math.Max(needed, 2L * swapBuffer.Length), Array.MaxLength)];
+        // Moves the unread bytes to the front; BlockCopy copes with the overlap when the array stays.
+        Buffer.BlockCopy(swapBuffer, head, target, 0, queued);
+        swapBuffer = target;
+        head = 0;
+        tail = queued;
+    }
+}

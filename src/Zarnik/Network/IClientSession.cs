@@ -1,0 +1,6 @@
+namespace Zarnik;
+
+/// <summary>Marks a client session.</summary>
+public interface IClientSession
+{
+}
