@@ -23,11 +23,11 @@ public class Script
     {
     }
 
-    public virtual void PassObject(object[] objects)
+    public virtual void PassObject(object[]? objects)
     {
     }
 
-    public virtual void SetData(EventArgs args)
+    public virtual void SetData(EventArgs? args)
     {
     }
 
@@ -35,7 +35,7 @@ public class Script
     {
     }
 
-    public virtual void Init(EventArgs args)
+    public virtual void Init(EventArgs? args)
     {
     }
 

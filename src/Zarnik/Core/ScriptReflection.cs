@@ -84,13 +84,13 @@ public class ScriptReflection : Script
     public override void UnRegistEvent() => Call(methodUnRegistEvent, instance, null);
 
     /// <summary>Hands the array itself over as the method's one argument.</summary>
-    public override void PassObject(object[] objects) => Call(methodGetObjects, instance, [objects]);
+    public override void PassObject(object[]? objects) => Call(methodGetObjects, instance, [objects]);
 
-    public override void SetData(EventArgs args) => Call(methodSetData, instance, [args]);
+    public override void SetData(EventArgs? args) => Call(methodSetData, instance, [args]);
 
     public override void Awake() => Call(methodAwake, instance, null);
 
-    public override void Init(EventArgs args) => Call(methodInit, instance, [args]);
+    public override void Init(EventArgs? args) => Call(methodInit, instance, [args]);
 
     public override void Release() => Call(methodRelease, instance, null);
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Platform.Core;
 using Platform.Services;
 
 namespace Zarnik.Tests.Scripting;
@@ -17,6 +18,15 @@ static class ScriptModule
 
     /// <summary>The module that builds on <see cref="Assembly"/>, loaded after it.</summary>
     public static Assembly Linked => LinkedModule.Value;
+
+    /// <summary>Registers again the modules loaded so far, after a test has emptied the registry.</summary>
+    public static void RegisterLoaded()
+    {
+        if (Module.IsValueCreated)
+            ScriptAssemblies.Register(Module.Value);
+        if (LinkedModule.IsValueCreated)
+            ScriptAssemblies.Register(LinkedModule.Value);
+    }
 
     public static byte[] Image(string name) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "modules", name + ".dll"));
 
