@@ -198,20 +198,7 @@ public class Engine : Behaviour, IEngine
     /// Routes one framework log line: errors always, everything else only with <see cref="Debug"/> set.
     /// Called from any thread.
     /// </summary>
-    protected virtual void EngineLog(LogType type, string msg)
-    {
-        if (type == LogType.Error)
-        {
-            PlatformLog.Error(msg);
-            return;
-        }
-        if (!Debug)
-            return;
-        if (type == LogType.Warn)
-            PlatformLog.Warning(msg);
-        else
-            PlatformLog.Info(msg);
-    }
+    protected virtual void EngineLog(LogType type, string msg) => EngineLogRouting.Route(type, msg, Debug);
 
     protected void OnTransmitMod(EventArgs? args) => Transmit(args);
 
