@@ -46,23 +46,23 @@ public sealed class ContentBuild
     {
         var bundles = new List<BuiltBundle>();
         var locations = new List<ResourceLocation>();
-        foreach (var spec in manifest.Bundles)
+        foreach (var entry in manifest.Bundles)
         {
-            var assets = spec.Assets.Select(a => new BundleAsset(a.Key, a.Kind, ReadAsset(a))).ToArray();
-            var bytes = BundleFile.Encode(assets, spec.Lzma ? BundleCompression.Lzma : BundleCompression.Lz4);
+            var assets = entry.Assets.Select(a => new BundleAsset(a.Key, a.Kind, ReadAsset(a))).ToArray();
+            var bytes = BundleFile.Encode(assets, entry.Lzma ? BundleCompression.Lzma : BundleCompression.Lz4);
             var sha = ContentHash.Of(bytes);
             // The hash in the name makes a changed bundle a new file, so no stale download is ever reused.
-            var fileName = $"{spec.Name}_{sha[..16]}.bundle";
-            bundles.Add(new BuiltBundle(spec, fileName, bytes, sha));
+            var fileName = $"{entry.Name}_{sha[..16]}.bundle";
+            bundles.Add(new BuiltBundle(entry, fileName, bytes, sha));
 
-            var internalId = spec.BuiltIn ? $"{Folder}/{fileName}" : $"{manifest.PatchUrl}{Folder}/{fileName}";
-            var options = new BundleRequestOptions { Size = bytes.Length, Sha256 = sha, IsLZMA = spec.Lzma, BundleName = spec.Name };
-            var bundle = new ResourceLocation(fileName, internalId, manifest.BundleProvider, ResourceKind.Bundle, data: options, labels: spec.Labels);
+            var internalId = entry.BuiltIn ? $"{Folder}/{fileName}" : $"{manifest.PatchUrl}{Folder}/{fileName}";
+            var options = new BundleRequestOptions { Size = bytes.Length, Sha256 = sha, IsLZMA = entry.Lzma, BundleName = entry.Name };
+            var bundle = new ResourceLocation(fileName, internalId, manifest.BundleProvider, ResourceKind.Bundle, data: options, labels: entry.Labels);
             locations.Add(bundle);
-            foreach (var asset in spec.Assets)
+            foreach (var asset in entry.Assets)
             {
                 var kind = asset.Kind == BundleAssetKind.Scene ? ResourceKind.Scene : ResourceKind.TextAsset;
-                locations.Add(new ResourceLocation(asset.Key, asset.Key, BundledAssetProvider.Id, kind, [bundle], labels: spec.Labels));
+                locations.Add(new ResourceLocation(asset.Key, asset.Key, BundledAssetProvider.Id, kind, [bundle], labels: entry.Labels));
             }
         }
         var catalog = new ContentCatalog(manifest.CatalogName, locations).ToJson();
@@ -77,7 +77,7 @@ public sealed class ContentBuild
         foreach (var (path, bytes) in Files(output))
             yield return $"{bytes.Length,12}  {path}";
         foreach (var bundle in Bundles)
-            yield return $"bundle {bundle.Spec.Name}: {bundle.FileName}, {(bundle.Spec.Lzma ? "LZMA" : "LZ4")}, {(bundle.Spec.BuiltIn ? "built in" : "remote")}, {bundle.Spec.Assets.Count} assets, sha256 {bundle.Sha256}";
+            yield return $"bundle {bundle.Definition.Name}: {bundle.FileName}, {(bundle.Definition.Lzma ? "LZMA" : "LZ4")}, {(bundle.Definition.BuiltIn ? "built in" : "remote")}, {bundle.Definition.Assets.Count} assets, sha256 {bundle.Sha256}";
     }
 
     /// <summary>Writes every file through a temporary file and a move.</summary>
@@ -98,7 +98,7 @@ public sealed class ContentBuild
         var patch = Path.Combine(output, "patch", Folder);
         yield return (Path.Combine(package, "settings.json"), Settings);
         yield return (Path.Combine(package, "catalog.json"), Catalog);
-        foreach (var bundle in Bundles.Where(b => b.Spec.BuiltIn))
+        foreach (var bundle in Bundles.Where(b => b.Definition.BuiltIn))
             yield return (Path.Combine(package, Folder, bundle.FileName), bundle.Bytes);
         foreach (var bundle in Bundles)
             yield return (Path.Combine(patch, bundle.FileName), bundle.Bytes);
@@ -106,7 +106,7 @@ public sealed class ContentBuild
         yield return (Path.Combine(patch, RemoteHashName), Encoding.ASCII.GetBytes(CatalogHash));
     }
 
-    static byte[] ReadAsset(AssetSpec asset)
+    static byte[] ReadAsset(AssetDefinition asset)
     {
         try
         {

@@ -22,7 +22,7 @@ public sealed partial class ContentManifest
     public const string FileName = "content.json";
     public const string DefaultBundleProvider = "Model.RemoteBundleProvider";
 
-    ContentManifest(string folder, string catalogName, string? patchUrl, string bundleProvider, IReadOnlyList<BundleSpec> bundles)
+    ContentManifest(string folder, string catalogName, string? patchUrl, string bundleProvider, IReadOnlyList<BundleDefinition> bundles)
     {
         Folder = folder;
         CatalogName = catalogName;
@@ -40,7 +40,7 @@ public sealed partial class ContentManifest
 
     public string BundleProvider { get; }
 
-    public IReadOnlyList<BundleSpec> Bundles { get; }
+    public IReadOnlyList<BundleDefinition> Bundles { get; }
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
     private static partial Regex PlainName();
@@ -93,7 +93,7 @@ public sealed partial class ContentManifest
 
         var bundleNames = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         var keys = new HashSet<string>(StringComparer.Ordinal);
-        var bundles = new List<BundleSpec>();
+        var bundles = new List<BundleDefinition>();
         for (var i = 0; i < list.Count; i++)
         {
             var entry = list[i] as JsonObject ?? throw new BuildException($"{path}: bundle {i} is not an object.");
@@ -114,18 +114,18 @@ public sealed partial class ContentManifest
                     throw new BuildException($"{what} has an empty label.");
                 labels.Add(label);
             }
-            var assets = new List<AssetSpec>();
+            var assets = new List<AssetDefinition>();
             var assetList = entry["assets"] as JsonArray;
             if (assetList is null || assetList.Count == 0)
                 throw new BuildException($"{what} has no assets.");
             foreach (var node in assetList)
                 assets.Add(ReadAsset(folder, what, node as JsonObject ?? throw new BuildException($"{what}: an asset is not an object."), keys));
-            bundles.Add(new BundleSpec(name, entry["lzma"]?.GetValue<bool>() ?? false, builtIn, labels, assets));
+            bundles.Add(new BundleDefinition(name, entry["lzma"]?.GetValue<bool>() ?? false, builtIn, labels, assets));
         }
         return new ContentManifest(folder, catalogName, patchUrl, provider, bundles);
     }
 
-    static AssetSpec ReadAsset(string folder, string what, JsonObject entry, HashSet<string> keys)
+    static AssetDefinition ReadAsset(string folder, string what, JsonObject entry, HashSet<string> keys)
     {
         var key = entry["key"]?.GetValue<string>() ?? throw new BuildException($"{what}: an asset has no \"key\".");
         if (ConfinedPath.ShapeProblem(key) is { } keyProblem)
@@ -155,6 +155,6 @@ public sealed partial class ContentManifest
                 throw new BuildException($"{what}: the scene '{key}' in '{file}' is not valid JSON: {e.Message}");
             }
         }
-        return new AssetSpec(key, full, kind);
+        return new AssetDefinition(key, full, kind);
     }
 }

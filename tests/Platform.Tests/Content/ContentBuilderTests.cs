@@ -81,8 +81,8 @@ public sealed class ContentBuilderTests : IDisposable
             var served = File.ReadAllBytes(Path.Combine(output, "patch/Android", bundle.FileName));
             Assert.Equal(served.Length, options.Size);
             Assert.Equal(ContentHash.Of(served), options.Sha256);
-            Assert.Equal(bundle.Spec.Lzma, options.IsLZMA);
-            Assert.Equal(bundle.Spec.BuiltIn, File.Exists(Path.Combine(output, "package/aa/Android", bundle.FileName)));
+            Assert.Equal(bundle.Definition.Lzma, options.IsLZMA);
+            Assert.Equal(bundle.Definition.BuiltIn, File.Exists(Path.Combine(output, "package/aa/Android", bundle.FileName)));
             Assert.NotNull(BundleFile.TryRead(Path.Combine(output, "patch/Android", bundle.FileName), out _));
         }
         Assert.Equal("http://127.0.0.1:1/cdn/Android/" + build.Bundles[1].FileName, catalog.Locate("t").Single().Dependencies[0].InternalId);

@@ -10,7 +10,7 @@ public sealed class ContentLoadingTests : IDisposable
     /// <summary>Copies a remote bundle into persistent data, as a download in an earlier run left it.</summary>
     void Cache(ContentBuilder.ContentBuild build, string bundleName)
     {
-        var bundle = build.Bundles.Single(b => b.Spec.Name == bundleName);
+        var bundle = build.Bundles.Single(b => b.Definition.Name == bundleName);
         var target = Path.Combine(Application.PersistentDataPath, "Android", bundle.FileName);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.WriteAllBytes(target, bundle.Bytes);
@@ -22,7 +22,7 @@ public sealed class ContentLoadingTests : IDisposable
         var build = sandbox.BuildStandardContent();
         Cache(build, "cached");
         var provider = sandbox.Start();
-        var remote = build.Bundles.Single(b => b.Spec.Name == "remote");
+        var remote = build.Bundles.Single(b => b.Definition.Name == "remote");
 
         var size = ContentSystem.GetDownloadSizeAsync(["local"]);
         Assert.Equal(OperationStatus.Succeeded, size.Status);
@@ -47,7 +47,7 @@ public sealed class ContentLoadingTests : IDisposable
     {
         var build = sandbox.BuildStandardContent();
         var provider = sandbox.Start();
-        var remote = build.Bundles.Single(b => b.Spec.Name == "remote");
+        var remote = build.Bundles.Single(b => b.Definition.Name == "remote");
         var served = Path.Combine(sandbox.PatchFolder, "Android", remote.FileName);
         var bytes = File.ReadAllBytes(served);
         bytes[^1] ^= 1;
@@ -172,7 +172,7 @@ public sealed class ContentLoadingTests : IDisposable
     public void WaitingSynchronouslyCompletesThroughTheProvidersWaitWithinTheCall()
     {
         var build = sandbox.BuildStandardContent();
-        var cached = build.Bundles.Single(b => b.Spec.Name == "cached");
+        var cached = build.Bundles.Single(b => b.Definition.Name == "cached");
         var holding = new HoldingProvider { OnWait = new FakeRemoteBundleProvider.FileBundle(Path.Combine(sandbox.PatchFolder, "Android", cached.FileName)) };
         ContentSystem.AddResourceProvider(holding);
         ContentSystem.InitializeAsync();

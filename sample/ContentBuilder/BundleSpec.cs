@@ -1,4 +1,0 @@
-namespace ContentBuilder;
-
-/// <summary>One bundle in the content manifest.</summary>
-public sealed record BundleSpec(string Name, bool Lzma, bool BuiltIn, IReadOnlyList<string> Labels, IReadOnlyList<AssetSpec> Assets);
