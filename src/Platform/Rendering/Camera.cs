@@ -59,27 +59,37 @@ public sealed class Camera : Behaviour
         }
     }
 
+    [field: Serialized]
     public int CullingMask { get; set; } = -1;
 
+    [field: Serialized]
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
 
+    [field: Serialized]
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
 
     /// <summary>The viewport as fractions of the target (origin bottom-left, as cameras count).</summary>
+    [field: Serialized]
     public Rect Rect { get; set; } = new(0, 0, 1, 1);
 
+    [field: Serialized]
     public RenderTexture? TargetTexture { get; set; }
 
+    [field: Serialized]
     public bool Orthographic { get; set; } = true;
 
     /// <summary>Half the view's height in world units when orthographic.</summary>
+    [field: Serialized]
     public float OrthographicSize { get; set; } = 5f;
 
     /// <summary>Vertical field of view in degrees when perspective.</summary>
+    [field: Serialized]
     public float FieldOfView { get; set; } = 60f;
 
+    [field: Serialized]
     public float NearClipPlane { get; set; } = 0.3f;
 
+    [field: Serialized]
     public float FarClipPlane { get; set; } = 1000f;
 
     public int PixelWidth => (int)MathF.Round(TargetWidth * Rect.Width);

@@ -148,6 +148,11 @@ public static class Graphics
         Device.UseProgram(null);
     }
 
+    /// <summary>Before drawing through Raylib's own calls (text): the batch is flushed and the default program bound.</summary>
+    internal static void BeginNativeDraw() => Device.UseProgram(null);
+
+    internal static void EndNativeDraw() => Device.UseProgram(null);
+
     /// <summary>Shows the screen texture in the window's own framebuffer.</summary>
     internal static void PresentScreen(int windowWidth, int windowHeight)
     {

@@ -14,8 +14,10 @@ public abstract class Renderer : Behaviour
 
     internal static List<Renderer> LiveRenderers => LiveList;
 
+    [field: Serialized]
     public int SortingLayerID { get; set; }
 
+    [field: Serialized]
     public int SortingOrder { get; set; }
 
     public Material? SharedMaterial

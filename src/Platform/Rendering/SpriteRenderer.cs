@@ -11,10 +11,13 @@ public sealed class SpriteRenderer : Renderer
 {
     static readonly Rect WholeImage = new(0, 0, 1, 1);
 
+    [field: Serialized]
     public Texture? Sprite { get; set; }
 
+    [field: Serialized]
     public Color Color { get; set; } = Color.White;
 
+    [field: Serialized]
     public float PixelsPerUnit { get; set; } = 100f;
 
     internal override void Draw(Camera camera)

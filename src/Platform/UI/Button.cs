@@ -7,6 +7,7 @@ public sealed class Button : Behaviour, IPointerClickHandler
 {
     readonly List<Action> listeners = [];
 
+    [field: Serialized]
     public bool Interactable { get; set; } = true;
 
     public void AddListener(Action listener)

@@ -12,9 +12,11 @@ public sealed class Canvas : Behaviour
     static readonly List<Canvas> LiveList = [];
     static readonly List<Canvas> Ordered = [];
 
+    [field: Serialized]
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
 
     /// <summary>Canvases with a higher order draw over, and take the pointer before, lower ones.</summary>
+    [field: Serialized]
     public int SortingOrder { get; set; }
 
     /// <summary>The canvas's rectangle in screen pixels, y up from the bottom-left (as layout counts).</summary>

@@ -1,3 +1,4 @@
+using Platform.Core;
 using Platform.Rendering;
 
 namespace Platform.UI;
@@ -5,12 +6,16 @@ namespace Platform.UI;
 /// <summary>A texture (white when none) tinted by its colour, optionally filled horizontally.</summary>
 public sealed class Image : Graphic
 {
+    [Serialized]
     float fillAmount = 1f;
 
+    [field: Serialized]
     public Texture? Sprite { get; set; }
 
+    [field: Serialized]
     public ImageType Type { get; set; } = ImageType.Simple;
 
+    [field: Serialized]
     public FillOrigin FillOrigin { get; set; } = FillOrigin.Left;
 
     /// <summary>The shown share of a filled image, 0 to 1.</summary>
