@@ -10,9 +10,9 @@ namespace Platform.UI;
 public sealed class Text : Graphic
 {
     readonly List<int> codepoints = [];
-    readonly List<Color> colors = [];
+    readonly List<Color?> colors = [];
     readonly List<int> lineStarts = [];
-    readonly Stack<Color> colorStack = new();
+    readonly Stack<Color?> colorStack = new();
     [Serialized]
     string text = "";
     [Serialized]
@@ -82,8 +82,8 @@ public sealed class Text : Graphic
         var cjk = FontFiles.CjkFile is { } c ? FontFace.For(c, fontSize) : latin;
         if (latin is null || cjk is null)
             return;
-        latin.Require(span);
-        cjk.Require(span);
+        latin.Require(span, cjk: false);
+        cjk.Require(span, cjk: !ReferenceEquals(cjk, latin));
         BreakLines(span, latin, cjk, pixels.Width);
         var lineHeight = fontSize * LineSpacing;
         var y = pixels.Y;
@@ -105,8 +105,9 @@ public sealed class Text : Graphic
                     if (cp == '\n')
                         continue;
                     var face = FontFiles.IsCjk(cp) ? cjk : latin;
-                    var tint = colors[i];
-                    face.Draw(cp, x, y + (lineHeight - fontSize) * 0.5f, new Color(tint.R * Color.R, tint.G * Color.G, tint.B * Color.B, tint.A * Color.A));
+                    // A colour span replaces the text's colour; only its alpha still applies.
+                    var tint = colors[i] is { } spanColor ? spanColor with { A = Color.A } : Color;
+                    face.Draw(cp, x, y + (lineHeight - fontSize) * 0.5f, tint);
                     x += face.Advance(cp);
                 }
                 y += lineHeight;
@@ -168,7 +169,7 @@ public sealed class Text : Graphic
         codepoints.Clear();
         colors.Clear();
         colorStack.Clear();
-        var current = Color.White;
+        Color? current = null;
         var i = 0;
         while (i < text.Length)
         {
@@ -184,7 +185,7 @@ public sealed class Text : Graphic
         }
     }
 
-    bool TryTag(string source, int at, ref Color current, out int length)
+    bool TryTag(string source, int at, ref Color? current, out int length)
     {
         length = 0;
         const string Open = "<color=#";
@@ -199,7 +200,7 @@ public sealed class Text : Graphic
         const string Close = "</color>";
         if (string.CompareOrdinal(source, at, Close, 0, Close.Length) == 0)
         {
-            current = colorStack.Count > 0 ? colorStack.Pop() : Color.White;
+            current = colorStack.Count > 0 ? colorStack.Pop() : null;
             length = Close.Length;
             return true;
         }
