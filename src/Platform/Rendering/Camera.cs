@@ -305,7 +305,7 @@ public sealed class Camera : Behaviour
             if (renderer.IsActiveAndEnabled && (CullingMask & (1 << renderer.SceneObject.Layer)) != 0)
                 visible.Add(renderer);
         }
-        visible.Sort(ByDrawOrder.Instance);
+        SortByDrawOrder(visible);
         for (var i = 0; i < visible.Count; i++)
             RunHooks(visible[i].SceneObject, BehaviourHooks.OnWillRenderObject);
     }
@@ -315,9 +315,10 @@ public sealed class Camera : Behaviour
         effects.Clear();
         if (!Graphics.ImageEffectsSupported)
             return;
-        foreach (var component in SceneObject.Components)
+        var components = SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Behaviour { IsActiveAndEnabled: true } behaviour && (behaviour.Hooks & BehaviourHooks.OnRenderImage) != 0)
+            if (components[i] is Behaviour { IsActiveAndEnabled: true } behaviour && (behaviour.Hooks & BehaviourHooks.OnRenderImage) != 0)
                 effects.Add(behaviour);
         }
     }
@@ -348,15 +349,35 @@ public sealed class Camera : Behaviour
     static void RunHooks(SceneObject owner, BehaviourHooks hook)
     {
         HookScratch.Clear();
-        foreach (var component in owner.Components)
+        var components = owner.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Behaviour { IsActiveAndEnabled: true } behaviour && (behaviour.Hooks & hook) != 0)
+            if (components[i] is Behaviour { IsActiveAndEnabled: true } behaviour && (behaviour.Hooks & hook) != 0)
                 HookScratch.Add(behaviour);
         }
         // A hook may render another camera, which reuses the scratch list, so take a stable copy by index.
         var count = HookScratch.Count;
         for (var i = 0; i < count && i < HookScratch.Count; i++)
             Runtime.Guard(HookScratch[i], hook);
+    }
+
+    /// <summary>
+    /// Insertion sort: stable, allocation-free, and linear on the nearly sorted lists of frame after
+    /// frame (the list sort of the framework makes a delegate per call).
+    /// </summary>
+    static void SortByDrawOrder(List<Renderer> items)
+    {
+        for (var i = 1; i < items.Count; i++)
+        {
+            var item = items[i];
+            var j = i - 1;
+            while (j >= 0 && ByDrawOrder.Instance.Compare(items[j], item) > 0)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
+        }
     }
 
     static List<T> Scratch<T>(List<List<T>> lists, int level)

@@ -143,15 +143,20 @@ public static class Graphics
         if (program is null)
             return;
         Device.UseProgram(program);
-        material.Upload(Device, program, source);
+        var upload = new UploadState(material, material.Version, Shader.GlobalsVersion, program, source.Width, source.Height, DeviceGeneration);
+        // The device forgets extra texture bindings after each batch, so such materials upload every time.
+        if (upload != lastUpload || material.HasExtraTextures)
+        {
+            material.Upload(Device, program, source);
+            lastUpload = upload;
+        }
         Device.Draw(quad with { Blend = material.BlendOf(pass) });
-        Device.UseProgram(null);
     }
 
     /// <summary>Before drawing through Raylib's own calls (text): the batch is flushed and the default program bound.</summary>
     internal static void BeginNativeDraw() => Device.UseProgram(null);
 
-    internal static void EndNativeDraw() => Device.UseProgram(null);
+    internal static void EndNativeDraw() => Device.Flush();
 
     /// <summary>Shows the screen texture in the window's own framebuffer.</summary>
     internal static void PresentScreen(int windowWidth, int windowHeight)
@@ -167,6 +172,11 @@ public static class Graphics
     static Vector2 UvBottomRight(Texture source) => source.BottomUp ? new Vector2(1, 0) : Vector2.One;
 
     static void Bind(BoundTarget bound) => Device.BindTarget(bound.Texture.Target, bound.Texture.Width, bound.Texture.Height, bound.Viewport);
+
+    static UploadState lastUpload;
+
+    /// <summary>What the program's uniforms hold now: another quad with the same state needs no upload and joins the batch.</summary>
+    readonly record struct UploadState(Material? Material, int Version, int GlobalsVersion, DeviceProgram? Program, int SourceWidth, int SourceHeight, int Generation);
 
     readonly record struct BoundTarget(RenderTexture Texture, RectInt Viewport);
 }

@@ -45,7 +45,11 @@ interface IGraphicsDevice
 
     void SetTexture(DeviceProgram program, int location, uint texture);
 
+    /// <summary>Adds a quad to the batch; quads with the same program and blend are drawn together.</summary>
     void Draw(in QuadDraw quad);
+
+    /// <summary>Draws everything batched; drawing outside the device (Raylib's own text) needs this before and after.</summary>
+    void Flush();
 
     byte[] ReadPixels(DeviceTarget target, int width, int height);
 }

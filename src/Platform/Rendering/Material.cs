@@ -37,7 +37,20 @@ public sealed class Material : EngineObject
         renderQueue = other.renderQueue;
     }
 
-    public Shader Shader { get; set; }
+    public Shader Shader
+    {
+        get => shader;
+        set
+        {
+            shader = value ?? throw new ArgumentNullException(nameof(value));
+            Version++;
+        }
+    }
+
+    Shader shader = null!;
+
+    /// <summary>Changes whenever a value, keyword or the shader changes, so unchanged values need no new upload.</summary>
+    internal int Version { get; private set; }
 
     public int PassCount => Shader.PassCount;
 
@@ -62,7 +75,7 @@ public sealed class Material : EngineObject
 
     public bool HasProperty(string name)
     {
-        foreach (var property in Shader.Properties)
+        foreach (var property in Shader.PropertyList)
         {
             if (property.Name == name)
                 return true;
@@ -70,15 +83,27 @@ public sealed class Material : EngineObject
         return false;
     }
 
-    public void SetFloat(string name, float value) => vectors[name] = (new Vector4(value, 0, 0, 0), true);
+    public void SetFloat(string name, float value)
+    {
+        vectors[name] = (new Vector4(value, 0, 0, 0), true);
+        Version++;
+    }
 
     public float GetFloat(string name) => Lookup(name).X;
 
-    public void SetVector(string name, Vector4 value) => vectors[name] = (value, false);
+    public void SetVector(string name, Vector4 value)
+    {
+        vectors[name] = (value, false);
+        Version++;
+    }
 
     public Vector4 GetVector(string name) => Lookup(name);
 
-    public void SetColor(string name, Color value) => vectors[name] = (new Vector4(value.R, value.G, value.B, value.A), false);
+    public void SetColor(string name, Color value)
+    {
+        vectors[name] = (new Vector4(value.R, value.G, value.B, value.A), false);
+        Version++;
+    }
 
     public Color GetColor(string name)
     {
@@ -86,25 +111,49 @@ public sealed class Material : EngineObject
         return new Color(v.X, v.Y, v.Z, v.W);
     }
 
-    public void SetTexture(string name, Texture? value) => textures[name] = value;
+    public void SetTexture(string name, Texture? value)
+    {
+        textures[name] = value;
+        Version++;
+    }
 
     public Texture? GetTexture(string name) => textures.TryGetValue(name, out var texture) && IsAlive(texture) ? texture : null;
 
     public void EnableKeyword(string keyword)
     {
         if (keywords.Add(keyword))
+        {
             defines = BuildDefines();
+            Version++;
+        }
     }
 
     public void DisableKeyword(string keyword)
     {
         if (keywords.Remove(keyword))
+        {
             defines = BuildDefines();
+            Version++;
+        }
     }
 
     public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
 
     /// <summary>The compiled program of a pass for the enabled keywords, or null when it does not compile.</summary>
+    internal bool HasExtraTextures
+    {
+        get
+        {
+            var properties = Shader.PropertyList;
+            for (var i = 0; i < properties.Count; i++)
+            {
+                if (properties[i].Type == ShaderPropertyType.Texture && properties[i].Name != "_MainTex")
+                    return true;
+            }
+            return false;
+        }
+    }
+
     internal DeviceProgram? Program(int pass) => Shader.Pass(pass).Program(defines, Shader.Name, pass);
 
     internal BlendMode BlendOf(int pass)
@@ -123,7 +172,7 @@ public sealed class Material : EngineObject
     /// <summary>Uploads every declared property (the material's value or the default), then the global floats.</summary>
     internal void Upload(IGraphicsDevice device, DeviceProgram program, Texture? mainTexture)
     {
-        foreach (var property in Shader.Properties)
+        foreach (var property in Shader.PropertyList)
         {
             var location = program.Location(property.Name);
             if (location < 0)
@@ -164,7 +213,7 @@ public sealed class Material : EngineObject
     {
         if (vectors.TryGetValue(name, out var value))
             return value.Value;
-        foreach (var property in Shader.Properties)
+        foreach (var property in Shader.PropertyList)
         {
             if (property.Name == name)
                 return property.Default;

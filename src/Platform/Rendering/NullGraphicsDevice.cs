@@ -79,5 +79,9 @@ sealed class NullGraphicsDevice : IGraphicsDevice
         Recorded?.Add((boundFramebuffer, quad.Texture, currentProgram));
     }
 
+    public void Flush()
+    {
+    }
+
     public byte[] ReadPixels(DeviceTarget target, int width, int height) => new byte[width * height * 4];
 }

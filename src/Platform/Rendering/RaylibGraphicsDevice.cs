@@ -12,6 +12,12 @@ namespace Platform.Rendering;
 /// </summary>
 sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 {
+    // What the quads batched since the last flush were drawn with; a quad with the same state joins them.
+    bool batchOpen;
+    uint batchProgram;
+    BlendMode batchBlend;
+    uint currentProgram;
+
     public bool SupportsImageEffects => true;
 
     public bool IsReal => true;
@@ -24,13 +30,13 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void DeleteTexture(uint texture)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.UnloadTexture(texture);
     }
 
     public void SetSampling(uint texture, FilterMode filter, TextureWrapMode wrap)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         var glFilter = filter == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
         Rlgl.TextureParameters(texture, Rlgl.TEXTURE_MIN_FILTER, glFilter);
         Rlgl.TextureParameters(texture, Rlgl.TEXTURE_MAG_FILTER, glFilter);
@@ -41,7 +47,7 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public DeviceTarget CreateTarget(int width, int height, int depth)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         var framebuffer = Rlgl.LoadFramebuffer();
         var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
@@ -62,14 +68,14 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void DeleteTarget(DeviceTarget target)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         // Unloading a framebuffer also frees the textures and buffers attached to it.
         Rlgl.UnloadFramebuffer(target.Framebuffer);
     }
 
     public void BindTarget(DeviceTarget target, int width, int height, RectInt viewport)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         if (target.Framebuffer == 0)
             Rlgl.DisableFramebuffer();
         else
@@ -85,7 +91,7 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void Clear(PlatformColor color, bool clearColor, bool clearDepth)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         if (clearColor)
         {
             Rlgl.ClearColor(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
@@ -100,7 +106,7 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public DeviceProgram? CompileProgram(string vertexSource, string fragmentSource, out string? problem)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         var shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
@@ -113,14 +119,18 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void DeleteProgram(DeviceProgram program)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         if (program.Native is RaylibShader shader)
             Raylib.UnloadShader(shader);
     }
 
     public void UseProgram(DeviceProgram? program)
     {
-        Rlgl.DrawRenderBatchActive();
+        var id = program?.Id ?? 0;
+        if (batchOpen && id == currentProgram)
+            return;
+        Flush();
+        currentProgram = id;
         if (program?.Native is RaylibShader shader)
             Rlgl.SetShader(shader.Id, shader.Locs);
         else
@@ -131,6 +141,7 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     {
         if (location < 0)
             return;
+        Flush();
         Rlgl.EnableShader(program.Id);
         Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
     }
@@ -139,6 +150,7 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     {
         if (location < 0)
             return;
+        Flush();
         Rlgl.EnableShader(program.Id);
         Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
     }
@@ -147,6 +159,7 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     {
         if (location < 0)
             return;
+        Flush();
         Rlgl.EnableShader(program.Id);
         Rlgl.SetUniformMatrix(location, value);
     }
@@ -155,14 +168,50 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     {
         if (location < 0)
             return;
+        Flush();
         Rlgl.EnableShader(program.Id);
         Rlgl.SetUniformSampler(location, texture);
     }
 
-    public void Draw(in QuadDraw quad)
+    /// <summary>Draws what is batched and forgets the batch's state.</summary>
+    public void Flush()
     {
         Rlgl.DrawRenderBatchActive();
-        switch (quad.Blend)
+        batchOpen = false;
+        // Raylib's own drawing (text) expects its default: alpha blending.
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+    }
+
+    public void Draw(in QuadDraw quad)
+    {
+        if (!batchOpen || batchProgram != currentProgram || batchBlend != quad.Blend)
+        {
+            Rlgl.DrawRenderBatchActive();
+            ApplyBlend(quad.Blend);
+            batchOpen = true;
+            batchProgram = currentProgram;
+            batchBlend = quad.Blend;
+        }
+        // rlgl starts a new draw call within its batch when the texture changes.
+        Rlgl.SetTexture(quad.Texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4f(quad.Tint.R, quad.Tint.G, quad.Tint.B, quad.Tint.A);
+        Rlgl.TexCoord2f(quad.UvTopLeft.X, quad.UvTopLeft.Y);
+        Rlgl.Vertex2f(quad.TopLeft.X, quad.TopLeft.Y);
+        Rlgl.TexCoord2f(quad.UvTopLeft.X, quad.UvBottomRight.Y);
+        Rlgl.Vertex2f(quad.TopLeft.X, quad.BottomRight.Y);
+        Rlgl.TexCoord2f(quad.UvBottomRight.X, quad.UvBottomRight.Y);
+        Rlgl.Vertex2f(quad.BottomRight.X, quad.BottomRight.Y);
+        Rlgl.TexCoord2f(quad.UvBottomRight.X, quad.UvTopLeft.Y);
+        Rlgl.Vertex2f(quad.BottomRight.X, quad.TopLeft.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void ApplyBlend(BlendMode blend)
+    {
+        switch (blend)
         {
             case BlendMode.Off:
                 Rlgl.DisableColorBlend();
@@ -176,27 +225,11 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
                 break;
         }
-        Rlgl.SetTexture(quad.Texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4f(quad.Tint.R, quad.Tint.G, quad.Tint.B, quad.Tint.A);
-        Rlgl.TexCoord2f(quad.UvTopLeft.X, quad.UvTopLeft.Y);
-        Rlgl.Vertex2f(quad.TopLeft.X, quad.TopLeft.Y);
-        Rlgl.TexCoord2f(quad.UvTopLeft.X, quad.UvBottomRight.Y);
-        Rlgl.Vertex2f(quad.TopLeft.X, quad.BottomRight.Y);
-        Rlgl.TexCoord2f(quad.UvBottomRight.X, quad.UvBottomRight.Y);
-        Rlgl.Vertex2f(quad.BottomRight.X, quad.BottomRight.Y);
-        Rlgl.TexCoord2f(quad.UvBottomRight.X, quad.UvTopLeft.Y);
-        Rlgl.Vertex2f(quad.BottomRight.X, quad.TopLeft.Y);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
     }
 
     public byte[] ReadPixels(DeviceTarget target, int width, int height)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         var data = (byte*)Rlgl.ReadTexturePixels(target.Texture, width, height, PixelFormat.UncompressedR8G8B8A8);
         var rowBytes = width * 4;
         var result = new byte[rowBytes * height];

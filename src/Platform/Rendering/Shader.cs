@@ -13,15 +13,17 @@ public sealed class Shader : EngineObject
 
     readonly List<ShaderPass> passes;
 
-    internal Shader(string name, IReadOnlyList<ShaderProperty> properties, IReadOnlyList<string> keywords, List<ShaderPass> passes)
+    internal Shader(string name, List<ShaderProperty> properties, IReadOnlyList<string> keywords, List<ShaderPass> passes)
     {
         Name = name;
-        Properties = properties;
+        PropertyList = properties;
         Keywords = keywords;
         this.passes = passes;
     }
 
-    public IReadOnlyList<ShaderProperty> Properties { get; }
+    public IReadOnlyList<ShaderProperty> Properties => PropertyList;
+
+    internal List<ShaderProperty> PropertyList { get; }
 
     /// <summary>The keywords that select variants; each enabled one becomes a "#define".</summary>
     public IReadOnlyList<string> Keywords { get; }
@@ -42,7 +44,7 @@ public sealed class Shader : EngineObject
         }
     }
 
-    internal static IReadOnlyDictionary<string, float> Globals => GlobalFloats;
+    internal static Dictionary<string, float> Globals => GlobalFloats;
 
     /// <summary>The shader registered under this exact name, or null.</summary>
     public static Shader? Find(string? name)
@@ -66,7 +68,10 @@ public sealed class Shader : EngineObject
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         GlobalFloats[name] = value;
+        GlobalsVersion++;
     }
+
+    internal static int GlobalsVersion { get; private set; }
 
     public static float GetGlobalFloat(string name) => GlobalFloats.TryGetValue(name, out var value) ? value : 0f;
 
