@@ -19,6 +19,11 @@ public sealed class Camera : Behaviour
     static int renderDepth;
 
     readonly List<CommandBuffer> beforeImageEffects = [];
+
+    // Fixed for the length of one render, so that each renderer does not recompute them.
+    Matrix4x4 renderViewProjection;
+    RectInt renderViewport;
+    int renderingNow;
     Matrix4x4? worldToCamera;
     Matrix4x4? projection;
     float depth;
@@ -184,9 +189,10 @@ public sealed class Camera : Behaviour
     /// <summary>A world point in target pixels (x right, y down from the viewport's top-left) and camera depth in Z.</summary>
     public Vector3 WorldToPixel(Vector3 world)
     {
-        var clip = Vector4.Transform(new Vector4(world, 1f), WorldToCameraMatrix * ProjectionMatrix);
+        var inRender = renderingNow > 0;
+        var clip = Vector4.Transform(new Vector4(world, 1f), inRender ? renderViewProjection : WorldToCameraMatrix * ProjectionMatrix);
         var w = clip.W == 0 ? 1f : clip.W;
-        var viewport = PixelViewport();
+        var viewport = inRender ? renderViewport : PixelViewport();
         return new Vector3(viewport.X + (clip.X / w + 1f) * 0.5f * viewport.Width, viewport.Y + (1f - clip.Y / w) * 0.5f * viewport.Height, clip.W);
     }
 
@@ -222,6 +228,9 @@ public sealed class Camera : Behaviour
             CollectImageEffects(effects);
             var finalTarget = TargetTexture is { } t && IsAlive(t) ? t : Screen.Texture;
             var viewport = PixelViewport();
+            renderViewProjection = WorldToCameraMatrix * ProjectionMatrix;
+            renderViewport = viewport;
+            renderingNow++;
             var intermediate = effects.Count > 0 ? RenderTexture.GetTemporary(viewport.Width, viewport.Height, 16) : null;
             if (intermediate is null)
                 Graphics.PushTarget(finalTarget, viewport);
@@ -252,6 +261,7 @@ public sealed class Camera : Behaviour
         }
         finally
         {
+            renderingNow = 0;
             Current = previous;
             renderDepth--;
         }
