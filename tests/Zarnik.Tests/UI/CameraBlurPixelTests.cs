@@ -75,6 +75,51 @@ public sealed class CameraBlurPixelTests : StaticStateGuard
         });
     }
 
+    [DisplayFact]
+    public void Any_shift_or_iteration_count_blurs_without_failing_and_never_below_one_pixel()
+    {
+        Gl.Run(S, S, () =>
+        {
+            var log = new Platform.Core.CaptureLogSink();
+            Platform.Core.PlatformLog.AddSink(log);
+            try
+            {
+                var scene = new BlurScene();
+                scene.Open("Lower");
+                scene.Open("Top");
+                foreach (var (shift, iterations) in new[] { (40, 2), (-3, 1), (6, -4), (0, 0) })
+                {
+                    scene.Blur.DownSampleNum = shift;
+                    scene.Blur.BlurIterations = iterations;
+                    var pixels = BlurScene.Render();
+                    Assert.Equal((255, 0, 0, 255), Pixel(pixels, 3, 3));
+                }
+                Assert.Empty(log.LinesOf(Platform.Core.LogChannel.Error));
+            }
+            finally
+            {
+                Platform.Core.PlatformLog.RemoveSink(log);
+            }
+        });
+    }
+
+    [DisplayFact]
+    public void Disabling_the_effect_stops_the_blur_and_enabling_it_again_blurs_with_a_new_material()
+    {
+        Gl.Run(S, S, () =>
+        {
+            var scene = new BlurScene();
+            scene.Open("Lower");
+            var sharp = BlurScene.Render();
+            scene.Open("Top");
+            var blurred = BlurScene.Render();
+            scene.Blur.Enabled = false;
+            Assert.Equal(BlurScene.LitColumns(sharp), BlurScene.LitColumns(BlurScene.Render()));
+            scene.Blur.Enabled = true;
+            Assert.Equal(blurred, BlurScene.Render());
+        });
+    }
+
     static (byte, byte, byte, byte) Pixel(byte[] pixels, int x, int y)
     {
         var i = (y * S + x) * 4;
