@@ -279,15 +279,6 @@ public sealed class Camera : Behaviour
         sortedDirty = true;
     }
 
-    internal static void ForgetAll()
-    {
-        EnabledCameras.Clear();
-        Sorted.Clear();
-        sortedDirty = false;
-        Current = null;
-        renderDepth = 0;
-    }
-
     internal RectInt PixelViewport()
     {
         var width = TargetWidth;

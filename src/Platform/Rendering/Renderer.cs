@@ -68,6 +68,4 @@ public abstract class Renderer : Behaviour
     protected override void OnEnable() => LiveList.Add(this);
 
     protected override void OnDisable() => LiveList.Remove(this);
-
-    internal static void ForgetAll() => LiveList.Clear();
 }

@@ -179,15 +179,6 @@ public sealed class UIEventDispatcher : IFrameService
         return null;
     }
 
-    static SceneObject? Bubble<T>(SceneObject start, BaseEventData data, Action<T, BaseEventData> call)
-        where T : class
-    {
-        var target = Handler<T>(start);
-        if (target is not null)
-            Send(target, data, call);
-        return target;
-    }
-
     static SceneObject? Bubble<T>(SceneObject start, PointerEventData data, Action<T, PointerEventData> call)
         where T : class
     {
