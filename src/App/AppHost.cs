@@ -1,5 +1,6 @@
 using Platform.Core;
 using Platform.Rendering;
+using Platform.UI;
 
 namespace App;
 
@@ -71,6 +72,8 @@ public static class AppHost
     {
         using var window = DesktopWindow.TryOpen(settings.Width, settings.Height, settings.Title)
             ?? throw new AppStartException("Cannot open a window (is there a display?). Use --headless to run without one.", exitCode: 3);
+        RenderPipeline.Install();
+        UIEventDispatcher.Install(new RaylibUIInput());
         for (var frame = 0; (frames is null || frame < frames) && !window.CloseRequested; frame++)
         {
             Runtime.RunFrame();

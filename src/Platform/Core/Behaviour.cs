@@ -1,4 +1,5 @@
 using System.Collections;
+using Platform.Rendering;
 
 namespace Platform.Core;
 
@@ -115,6 +116,23 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>Runs on a camera's own object before that camera renders.</summary>
+    protected virtual void OnPreRender()
+    {
+    }
+
+    /// <summary>Runs on a renderer's object before a camera draws that renderer.</summary>
+    protected virtual void OnWillRenderObject()
+    {
+    }
+
+    /// <summary>An image effect of a camera's object: reads the camera's image and writes the result.</summary>
+    protected virtual void OnRenderImage(RenderTexture source, RenderTexture destination)
+    {
+    }
+
+    internal void CallRenderImage(RenderTexture source, RenderTexture destination) => OnRenderImage(source, destination);
+
     internal void ForgetRoutine(Routine routine) => routines?.Remove(routine);
 
     internal override void Activate()
@@ -190,6 +208,8 @@ public abstract class Behaviour : Component
             case BehaviourHooks.OnEnable: OnEnable(); break;
             case BehaviourHooks.OnDisable: OnDisable(); break;
             case BehaviourHooks.OnDestroy: OnDestroy(); break;
+            case BehaviourHooks.OnPreRender: OnPreRender(); break;
+            case BehaviourHooks.OnWillRenderObject: OnWillRenderObject(); break;
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Platform.Rendering;
 
 namespace Platform.Core;
 
@@ -15,12 +16,16 @@ enum BehaviourHooks
     OnEnable = 1 << 5,
     OnDisable = 1 << 6,
     OnDestroy = 1 << 7,
+    OnPreRender = 1 << 8,
+    OnWillRenderObject = 1 << 9,
+    OnRenderImage = 1 << 10,
 }
 
 static class BehaviourHookTable
 {
     static readonly Dictionary<Type, BehaviourHooks> Known = [];
     static readonly object Gate = new();
+    static readonly Type[] ImageEffectParameters = [typeof(RenderTexture), typeof(RenderTexture)];
 
     public static BehaviourHooks For(Type type)
     {
@@ -42,7 +47,8 @@ static class BehaviourHookTable
         {
             if (hook == BehaviourHooks.None)
                 continue;
-            var method = type.GetMethod(hook.ToString(), BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
+            var parameters = hook == BehaviourHooks.OnRenderImage ? ImageEffectParameters : Type.EmptyTypes;
+            var method = type.GetMethod(hook.ToString(), BindingFlags.Instance | BindingFlags.NonPublic, parameters);
             if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(Behaviour) && method.DeclaringType != typeof(Behaviour))
                 hooks |= hook;
         }

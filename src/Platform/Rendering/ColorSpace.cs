@@ -1,0 +1,7 @@
+namespace Platform.Rendering;
+
+public enum ColorSpace
+{
+    Gamma,
+    Linear,
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Platform.Core;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// The device the engine draws with, the stack of bound targets, and full-screen passes. Targets nest:
+/// every push binds its target, every pop binds the one below again (rlgl's own texture modes do not).
+/// </summary>
+public static class Graphics
+{
+    static readonly List<BoundTarget> Targets = [];
+    static Material? copyMaterial;
+    static int copyGeneration = -1;
+
+    internal static IGraphicsDevice Device { get; private set; } = new NullGraphicsDevice();
+
+    /// <summary>Changes whenever the device changes, so that programs and pooled storage are made again.</summary>
+    internal static int DeviceGeneration { get; private set; }
+
+    /// <summary>True when the device runs image effects (render textures and full-screen passes).</summary>
+    public static bool ImageEffectsSupported => Device.SupportsImageEffects;
+
+    /// <summary>True when a real graphics device draws; false on the headless null device.</summary>
+    public static bool HasRealDevice => Device.IsReal;
+
+    /// <summary>The colour space the engine renders in; textures and colours are taken as they are.</summary>
+    public static ColorSpace ActiveColorSpace => ColorSpace.Gamma;
+
+    /// <summary>Inverts back-face culling for everything drawn; stored for the shaders and passes that cull.</summary>
+    public static bool InvertCulling { get; set; }
+
+    /// <summary>The target draws go into now: the innermost pushed one, else the screen.</summary>
+    public static RenderTexture ActiveTarget => Targets.Count > 0 ? Targets[^1].Texture : Screen.Texture;
+
+    internal static RectInt ActiveViewport => Targets.Count > 0 ? Targets[^1].Viewport : new RectInt(0, 0, Screen.Width, Screen.Height);
+
+    internal static void UseDevice(IGraphicsDevice device)
+    {
+        Device = device;
+        DeviceGeneration++;
+        Targets.Clear();
+        RenderTexturePool.Shared.Clear();
+        Screen.Forget();
+    }
+
+    /// <summary>Binds a target (the whole of it when no viewport is given) until the matching pop.</summary>
+    public static void PushTarget(RenderTexture target, RectInt? viewport = null)
+    {
+        Runtime.CheckMainThread();
+        var bound = new BoundTarget(target, viewport ?? new RectInt(0, 0, target.Width, target.Height));
+        Targets.Add(bound);
+        Bind(bound);
+    }
+
+    public static void PopTarget()
+    {
+        if (Targets.Count == 0)
+            throw new InvalidOperationException("PopTarget without a matching PushTarget.");
+        Targets.RemoveAt(Targets.Count - 1);
+        Bind(Targets.Count > 0 ? Targets[^1] : new BoundTarget(Screen.Texture, new RectInt(0, 0, Screen.Width, Screen.Height)));
+    }
+
+    internal static int TargetDepth => Targets.Count;
+
+    public static void Clear(Color color, bool clearColor = true, bool clearDepth = true) => Device.Clear(color, clearColor, clearDepth);
+
+    /// <summary>Copies a texture into a target (the screen when null).</summary>
+    public static void Blit(Texture source, RenderTexture? destination) => Blit(source, destination, CopyMaterial, 0);
+
+    /// <summary>
+    /// Draws a texture over the whole of a target (the screen when null) through one pass of a material,
+    /// or through all of its passes in order when <paramref name="pass"/> is -1.
+    /// </summary>
+    public static void Blit(Texture source, RenderTexture? destination, Material material, int pass = -1)
+    {
+        Runtime.CheckMainThread();
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(material);
+        if (pass < -1 || pass >= material.PassCount)
+            throw new ArgumentOutOfRangeException(nameof(pass), pass, $"Material '{material.Name}' has {material.PassCount} passes.");
+        var target = destination ?? Screen.Texture;
+        PushTarget(target);
+        try
+        {
+            var quad = new QuadDraw(Vector2.Zero, new Vector2(target.Width, target.Height), UvTopLeft(source), UvBottomRight(source), source.DeviceTexture, Color.White, BlendMode.Off);
+            if (pass >= 0)
+                DrawPass(quad, source, material, pass);
+            else
+            {
+                for (var i = 0; i < material.PassCount; i++)
+                    DrawPass(quad, source, material, i);
+            }
+        }
+        finally
+        {
+            PopTarget();
+        }
+    }
+
+    /// <summary>Draws a texture into a pixel rectangle of the active target (y down), through a material or the sprite shader.</summary>
+    public static void DrawTexture(Rect pixels, Texture texture, Rect uv, Color tint, Material? material = null) =>
+        DrawTexturePass(pixels, texture, uv, tint, material ?? SpriteMaterial, -1);
+
+    /// <summary>Like <see cref="DrawTexture"/> through one pass of a material (-1: all passes).</summary>
+    public static void DrawTexturePass(Rect pixels, Texture texture, Rect uv, Color tint, Material material, int pass)
+    {
+        var topLeft = new Vector2(uv.X, uv.Y);
+        var bottomRight = new Vector2(uv.X + uv.Width, uv.Y + uv.Height);
+        if (texture.BottomUp)
+        {
+            topLeft.Y = 1f - topLeft.Y;
+            bottomRight.Y = 1f - bottomRight.Y;
+        }
+        var quad = new QuadDraw(new Vector2(pixels.X, pixels.Y), new Vector2(pixels.X + pixels.Width, pixels.Y + pixels.Height), topLeft, bottomRight, texture.DeviceTexture, tint, BlendMode.Alpha);
+        if (pass >= 0)
+        {
+            DrawPass(quad, texture, material, pass);
+            return;
+        }
+        for (var i = 0; i < material.PassCount; i++)
+            DrawPass(quad, texture, material, i);
+    }
+
+    internal static Material SpriteMaterial => spriteMaterial is { } m && IsCurrent(m, spriteGeneration) ? m : spriteMaterial = MakeBuiltIn("Sprites/Default", ref spriteGeneration);
+
+    static Material? spriteMaterial;
+    static int spriteGeneration = -1;
+
+    static Material CopyMaterial => copyMaterial is { } m && IsCurrent(m, copyGeneration) ? m : copyMaterial = MakeBuiltIn("Hidden/Copy", ref copyGeneration);
+
+    static bool IsCurrent(Material material, int generation) => EngineObject.IsAlive(material) && generation == DeviceGeneration;
+
+    static Material MakeBuiltIn(string name, ref int generation)
+    {
+        generation = DeviceGeneration;
+        return new Material(Shader.Find(name) ?? throw new InvalidOperationException($"The built-in shader '{name}' is missing.")) { Name = name };
+    }
+
+    static void DrawPass(QuadDraw quad, Texture source, Material material, int pass)
+    {
+        var program = material.Program(pass);
+        if (program is null)
+            return;
+        Device.UseProgram(program);
+        var upload = new UploadState(material, material.Version, Shader.GlobalsVersion, program, source.Width, source.Height, DeviceGeneration);
+        // The device forgets extra texture bindings after each batch, so such materials upload every time.
+        if (upload != lastUpload || material.HasExtraTextures)
+        {
+            material.Upload(Device, program, source);
+            lastUpload = upload;
+        }
+        Device.Draw(quad with { Blend = material.BlendOf(pass) });
+    }
+
+    /// <summary>Before drawing through Raylib's own calls (text): the batch is flushed and the default program bound.</summary>
+    internal static void BeginNativeDraw() => Device.UseProgram(null);
+
+    internal static void EndNativeDraw() => Device.Flush();
+
+    /// <summary>Shows the screen texture in the window's own framebuffer.</summary>
+    internal static void PresentScreen(int windowWidth, int windowHeight)
+    {
+        var screen = Screen.Texture;
+        Device.BindTarget(default, windowWidth, windowHeight, new RectInt(0, 0, windowWidth, windowHeight));
+        var quad = new QuadDraw(Vector2.Zero, new Vector2(windowWidth, windowHeight), UvTopLeft(screen), UvBottomRight(screen), screen.DeviceTexture, Color.White, BlendMode.Off);
+        DrawPass(quad, screen, CopyMaterial, 0);
+    }
+
+    static Vector2 UvTopLeft(Texture source) => source.BottomUp ? new Vector2(0, 1) : Vector2.Zero;
+
+    static Vector2 UvBottomRight(Texture source) => source.BottomUp ? new Vector2(1, 0) : Vector2.One;
+
+    static void Bind(BoundTarget bound) => Device.BindTarget(bound.Texture.Target, bound.Texture.Width, bound.Texture.Height, bound.Viewport);
+
+    static UploadState lastUpload;
+
+    /// <summary>What the program's uniforms hold now: another quad with the same state needs no upload and joins the batch.</summary>
+    readonly record struct UploadState(Material? Material, int Version, int GlobalsVersion, DeviceProgram? Program, int SourceWidth, int SourceHeight, int Generation);
+
+    readonly record struct BoundTarget(RenderTexture Texture, RectInt Viewport);
+}

@@ -1,0 +1,251 @@
+using System.Numerics;
+using Raylib_cs;
+using PlatformColor = Platform.Core.Color;
+using RaylibShader = Raylib_cs.Shader;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// The OpenGL 3.3 device over rlgl. rlgl batches vertices and applies state lazily, so the batch is
+/// flushed before every state change and after every draw; its texture modes do not nest, so targets
+/// are bound here directly and the engine keeps its own stack of them.
+/// </summary>
+sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
+{
+    // What the quads batched since the last flush were drawn with; a quad with the same state joins them.
+    bool batchOpen;
+    uint batchProgram;
+    BlendMode batchBlend;
+    uint currentProgram;
+
+    public bool SupportsImageEffects => true;
+
+    public bool IsReal => true;
+
+    public uint CreateTexture(int width, int height, ReadOnlySpan<byte> rgbaTopDown)
+    {
+        fixed (byte* pixels = rgbaTopDown)
+            return Rlgl.LoadTexture(pixels, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+    }
+
+    public void DeleteTexture(uint texture)
+    {
+        Flush();
+        Rlgl.UnloadTexture(texture);
+    }
+
+    public void SetSampling(uint texture, FilterMode filter, TextureWrapMode wrap)
+    {
+        Flush();
+        var glFilter = filter == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+        Rlgl.TextureParameters(texture, Rlgl.TEXTURE_MIN_FILTER, glFilter);
+        Rlgl.TextureParameters(texture, Rlgl.TEXTURE_MAG_FILTER, glFilter);
+        var glWrap = wrap == TextureWrapMode.Repeat ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP;
+        Rlgl.TextureParameters(texture, Rlgl.TEXTURE_WRAP_S, glWrap);
+        Rlgl.TextureParameters(texture, Rlgl.TEXTURE_WRAP_T, glWrap);
+    }
+
+    public DeviceTarget CreateTarget(int width, int height, int depth)
+    {
+        Flush();
+        var framebuffer = Rlgl.LoadFramebuffer();
+        var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        uint depthBuffer = 0;
+        if (depth > 0)
+        {
+            depthBuffer = Rlgl.LoadTextureDepth(width, height, true);
+            Rlgl.FramebufferAttach(framebuffer, depthBuffer, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        }
+        if (!Rlgl.FramebufferComplete(framebuffer))
+        {
+            Rlgl.UnloadFramebuffer(framebuffer);
+            throw new InvalidOperationException($"The device cannot make a {width}x{height} render target (depth {depth}).");
+        }
+        Rlgl.DisableFramebuffer();
+        return new DeviceTarget(framebuffer, texture, depthBuffer);
+    }
+
+    public void DeleteTarget(DeviceTarget target)
+    {
+        Flush();
+        // Unloading a framebuffer also frees the textures and buffers attached to it.
+        Rlgl.UnloadFramebuffer(target.Framebuffer);
+    }
+
+    public void BindTarget(DeviceTarget target, int width, int height, RectInt viewport)
+    {
+        Flush();
+        if (target.Framebuffer == 0)
+            Rlgl.DisableFramebuffer();
+        else
+            Rlgl.EnableFramebuffer(target.Framebuffer);
+        // GL counts viewport rows from the bottom; ours count from the top.
+        Rlgl.Viewport(viewport.X, height - viewport.Y - viewport.Height, viewport.Width, viewport.Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(viewport.X, viewport.X + viewport.Width, viewport.Y + viewport.Height, viewport.Y, -1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    public void Clear(PlatformColor color, bool clearColor, bool clearDepth)
+    {
+        Flush();
+        if (clearColor)
+        {
+            Rlgl.ClearColor(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
+            Rlgl.ClearScreenBuffers();
+        }
+        else if (clearDepth)
+        {
+            // rlgl clears colour and depth together; keep the colour by clearing depth through a full draw is
+            // not needed in 2D, where depth testing stays off.
+        }
+    }
+
+    public DeviceProgram? CompileProgram(string vertexSource, string fragmentSource, out string? problem)
+    {
+        Flush();
+        var shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            problem = "the program did not compile or link (the GL log has the details)";
+            return null;
+        }
+        problem = null;
+        return new DeviceProgram(shader.Id, shader, static (id, name) => Locate(id, name));
+    }
+
+    public void DeleteProgram(DeviceProgram program)
+    {
+        Flush();
+        if (program.Native is RaylibShader shader)
+            Raylib.UnloadShader(shader);
+    }
+
+    public void UseProgram(DeviceProgram? program)
+    {
+        var id = program?.Id ?? 0;
+        if (batchOpen && id == currentProgram)
+            return;
+        Flush();
+        currentProgram = id;
+        if (program?.Native is RaylibShader shader)
+            Rlgl.SetShader(shader.Id, shader.Locs);
+        else
+            Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+    }
+
+    public void SetFloat(DeviceProgram program, int location, float value)
+    {
+        if (location < 0)
+            return;
+        Flush();
+        Rlgl.EnableShader(program.Id);
+        Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    public void SetVector(DeviceProgram program, int location, Vector4 value)
+    {
+        if (location < 0)
+            return;
+        Flush();
+        Rlgl.EnableShader(program.Id);
+        Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    public void SetMatrix(DeviceProgram program, int location, Matrix4x4 value)
+    {
+        if (location < 0)
+            return;
+        Flush();
+        Rlgl.EnableShader(program.Id);
+        Rlgl.SetUniformMatrix(location, value);
+    }
+
+    public void SetTexture(DeviceProgram program, int location, uint texture)
+    {
+        if (location < 0)
+            return;
+        Flush();
+        Rlgl.EnableShader(program.Id);
+        Rlgl.SetUniformSampler(location, texture);
+    }
+
+    /// <summary>Draws what is batched and forgets the batch's state.</summary>
+    public void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        batchOpen = false;
+        // Raylib's own drawing (text) expects its default: alpha blending.
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+    }
+
+    public void Draw(in QuadDraw quad)
+    {
+        if (!batchOpen || batchProgram != currentProgram || batchBlend != quad.Blend)
+        {
+            Rlgl.DrawRenderBatchActive();
+            ApplyBlend(quad.Blend);
+            batchOpen = true;
+            batchProgram = currentProgram;
+            batchBlend = quad.Blend;
+        }
+        // rlgl starts a new draw call within its batch when the texture changes.
+        Rlgl.SetTexture(quad.Texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4f(quad.Tint.R, quad.Tint.G, quad.Tint.B, quad.Tint.A);
+        Rlgl.TexCoord2f(quad.UvTopLeft.X, quad.UvTopLeft.Y);
+        Rlgl.Vertex2f(quad.TopLeft.X, quad.TopLeft.Y);
+        Rlgl.TexCoord2f(quad.UvTopLeft.X, quad.UvBottomRight.Y);
+        Rlgl.Vertex2f(quad.TopLeft.X, quad.BottomRight.Y);
+        Rlgl.TexCoord2f(quad.UvBottomRight.X, quad.UvBottomRight.Y);
+        Rlgl.Vertex2f(quad.BottomRight.X, quad.BottomRight.Y);
+        Rlgl.TexCoord2f(quad.UvBottomRight.X, quad.UvTopLeft.Y);
+        Rlgl.Vertex2f(quad.BottomRight.X, quad.TopLeft.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void ApplyBlend(BlendMode blend)
+    {
+        switch (blend)
+        {
+            case BlendMode.Off:
+                Rlgl.DisableColorBlend();
+                break;
+            case BlendMode.Alpha:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+                break;
+            case BlendMode.Additive:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
+                break;
+        }
+    }
+
+    public byte[] ReadPixels(DeviceTarget target, int width, int height)
+    {
+        Flush();
+        var data = (byte*)Rlgl.ReadTexturePixels(target.Texture, width, height, PixelFormat.UncompressedR8G8B8A8);
+        var rowBytes = width * 4;
+        var result = new byte[rowBytes * height];
+        // GL keeps the bottom row first; callers get rows top-down.
+        for (var row = 0; row < height; row++)
+            new ReadOnlySpan<byte>(data + (long)row * rowBytes, rowBytes).CopyTo(result.AsSpan((height - 1 - row) * rowBytes, rowBytes));
+        Raylib.MemFree(data);
+        return result;
+    }
+
+    static int Locate(uint program, string name)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(name + "\0");
+        fixed (byte* text = bytes)
+            return Rlgl.GetLocationUniform(program, (sbyte*)text);
+    }
+
+    static byte ToByte(float value) => (byte)Math.Clamp(MathF.Round(value * 255f), 0f, 255f);
+}

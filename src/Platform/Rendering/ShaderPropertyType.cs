@@ -1,0 +1,9 @@
+namespace Platform.Rendering;
+
+public enum ShaderPropertyType
+{
+    Float,
+    Vector,
+    Color,
+    Texture,
+}

@@ -1,0 +1,136 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// Reads a shader file: GLSL 330 split by directive lines.
+/// <code>
+/// #shader Custom/Name
+/// #property float _Radius 3.0        (also: vector/color x y z w, texture)
+/// #keyword SOME_VARIANT
+/// #pass
+/// #blend off|alpha|additive|[_MaterialFloat]
+/// #vertex      (optional; the standard vertex stage is used without it)
+/// ...GLSL...
+/// #fragment
+/// ...GLSL...
+/// </code>
+/// The "#version" line and the keyword defines are added when compiling.
+/// </summary>
+static class ShaderSource
+{
+    public const string StandardVertex = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 uv;
+        out vec4 tint;
+        void main()
+        {
+            uv = vertexTexCoord;
+            tint = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+
+        """;
+
+    public static Shader Parse(string text, string origin)
+    {
+        string? name = null;
+        var properties = new List<ShaderProperty>();
+        var keywords = new List<string>();
+        var passes = new List<ShaderPass>();
+        PassBuilder? pass = null;
+        var lineNumber = 0;
+        foreach (var rawLine in text.Split('\n'))
+        {
+            lineNumber++;
+            var line = rawLine.TrimEnd('\r');
+            var trimmed = line.Trim();
+            if (trimmed.StartsWith("#shader ", StringComparison.Ordinal))
+                name = trimmed[8..].Trim();
+            else if (trimmed.StartsWith("#property ", StringComparison.Ordinal))
+                properties.Add(ParseProperty(trimmed, origin, lineNumber));
+            else if (trimmed.StartsWith("#keyword ", StringComparison.Ordinal))
+                keywords.Add(trimmed[9..].Trim());
+            else if (trimmed == "#pass")
+            {
+                if (pass is not null)
+                    passes.Add(pass.Build(origin));
+                pass = new PassBuilder();
+            }
+            else if (pass is not null && trimmed.StartsWith("#blend ", StringComparison.Ordinal))
+                pass.SetBlend(trimmed[7..].Trim(), origin, lineNumber);
+            else if (pass is not null && trimmed == "#vertex")
+                pass.Section = pass.Vertex = new();
+            else if (pass is not null && trimmed == "#fragment")
+                pass.Section = pass.Fragment = new();
+            else if (pass?.Section is { } section)
+                section.Append(line).Append('\n');
+        }
+        if (pass is not null)
+            passes.Add(pass.Build(origin));
+        if (string.IsNullOrEmpty(name))
+            throw new FormatException($"The shader file '{origin}' has no '#shader <name>' line.");
+        if (passes.Count == 0)
+            throw new FormatException($"The shader file '{origin}' has no '#pass'.");
+        return new Shader(name, properties, keywords, passes);
+    }
+
+    static ShaderProperty ParseProperty(string line, string origin, int lineNumber)
+    {
+        var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 3)
+            throw new FormatException($"{origin}:{lineNumber}: a property needs a type and a name.");
+        var values = new float[4];
+        for (var i = 3; i < parts.Length && i < 7; i++)
+        {
+            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out values[i - 3]))
+                throw new FormatException($"{origin}:{lineNumber}: '{parts[i]}' is not a number.");
+        }
+        var type = parts[1] switch
+        {
+            "float" => ShaderPropertyType.Float,
+            "vector" => ShaderPropertyType.Vector,
+            "color" => ShaderPropertyType.Color,
+            "texture" => ShaderPropertyType.Texture,
+            _ => throw new FormatException($"{origin}:{lineNumber}: '{parts[1]}' is not a property type (float, vector, color, texture)."),
+        };
+        return new ShaderProperty(parts[2], type, new Vector4(values[0], values[1], values[2], values[3]));
+    }
+
+    sealed class PassBuilder
+    {
+        BlendMode blend = BlendMode.Off;
+        string? blendProperty;
+
+        public System.Text.StringBuilder? Section;
+        public System.Text.StringBuilder? Vertex;
+        public System.Text.StringBuilder? Fragment;
+
+        public void SetBlend(string value, string origin, int lineNumber)
+        {
+            if (value.StartsWith('[') && value.EndsWith(']'))
+            {
+                blendProperty = value[1..^1];
+                return;
+            }
+            blend = value switch
+            {
+                "off" => BlendMode.Off,
+                "alpha" => BlendMode.Alpha,
+                "additive" => BlendMode.Additive,
+                _ => throw new FormatException($"{origin}:{lineNumber}: '{value}' is not a blend mode (off, alpha, additive, [_Property])."),
+            };
+        }
+
+        public ShaderPass Build(string origin)
+        {
+            if (Fragment is null)
+                throw new FormatException($"The shader file '{origin}' has a pass without '#fragment'.");
+            return new ShaderPass(Vertex?.ToString() ?? StandardVertex, Fragment.ToString(), ShaderPassState.Default with { Blend = blend, BlendProperty = blendProperty });
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Platform.UI;
+
+/// <summary>The side a horizontal fill grows from.</summary>
+public enum FillOrigin
+{
+    Left,
+    Right,
+}

@@ -1,0 +1,7 @@
+namespace Platform.UI;
+
+/// <summary>Receives losing the selection.</summary>
+public interface IDeselectHandler
+{
+    void OnDeselect(BaseEventData eventData);
+}

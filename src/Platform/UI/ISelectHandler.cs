@@ -1,0 +1,7 @@
+namespace Platform.UI;
+
+/// <summary>Receives becoming the selected object.</summary>
+public interface ISelectHandler
+{
+    void OnSelect(BaseEventData eventData);
+}

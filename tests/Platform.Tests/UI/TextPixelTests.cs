@@ -1,0 +1,99 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Rendering;
+using Platform.Tests.Rendering;
+using Platform.UI;
+using TestSupport;
+using Image = Platform.UI.Image;
+
+namespace Platform.Tests.UI;
+
+[Collection(DisplayFixture.CollectionName)]
+public sealed class TextPixelTests
+{
+    const int Width = 200;
+    const int Height = 24;
+
+    public static TheoryData<string, string> Languages => new()
+    {
+        { "ChineseSimplified", "资源更新中，请稍候" },
+        { "ChineseTraditional", "資源更新中，請稍候" },
+        { "English", "Updating resources" },
+        { "Japanese", "リソースを更新しています" },
+        { "Korean", "리소스를 업데이트하는 중" },
+        { "Vietnamese", "Đang cập nhật tài nguyên" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_character_has_a_glyph_and_the_line_matches_its_golden_image(string language, string line)
+    {
+        if (!DisplayFixture.HasDisplay && RequiredTool.SkipReasonFor(RequiredTool.Xvfb) is not null)
+            return;
+        Gl.Run(Width, Height, () =>
+        {
+            foreach (var rune in line.EnumerateRunes())
+            {
+                var file = FontFiles.IsCjk(rune.Value) ? FontFiles.CjkFile : FontFiles.LatinFile;
+                Assert.NotNull(file);
+                Assert.False(FontFace.For(file, 18).DrawsMissingGlyph(rune.Value), $"{language}: U+{rune.Value:X4} '{rune}' has no glyph.");
+            }
+            var pixels = Draw(line);
+            var golden = Path.Combine(AppContext.BaseDirectory, "UI", "Golden", language + ".png");
+            if (Environment.GetEnvironmentVariable("UPDATE_GOLDEN_IMAGES") == "1")
+                Golden.Write(Path.Combine(SourceFolder(), "Golden", language + ".png"), pixels, Width, Height);
+            var expected = Golden.Read(golden, Width, Height);
+            var differing = 0;
+            for (var i = 0; i < pixels.Length; i++)
+            {
+                if (Math.Abs(pixels[i] - expected[i]) > 24)
+                    differing++;
+            }
+            Assert.True(differing <= pixels.Length / 100, $"{language}: {differing} of {pixels.Length} channel values differ from the golden image.");
+            Assert.True(pixels.Where((_, i) => i % 4 == 0).Count(v => v > 128) > 20, $"{language}: almost nothing was drawn.");
+        });
+    }
+
+    [DisplayFact]
+    public void A_colour_span_colours_only_its_text()
+    {
+        Gl.Run(Width, Height, () =>
+        {
+            var pixels = Draw("<color=#00FF00>WWW</color>WWW", Color.Red);
+            var (green, red) = (0, 0);
+            for (var y = 0; y < Height; y++)
+            {
+                for (var x = 0; x < Width; x++)
+                {
+                    var (r, g, _, _) = Pixels.At(pixels, Width, x, y);
+                    if (g > 200 && r < 60)
+                        green += x < 45 ? 1 : -1000;
+                    if (r > 200 && g < 60)
+                        red += x > 45 ? 1 : -1000;
+                }
+            }
+            Assert.True(green > 10, $"green {green}");
+            Assert.True(red > 10, $"red {red}");
+        });
+    }
+
+    static byte[] Draw(string line, Color? color = null)
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var item = new SceneObject("Text");
+        item.SetParent(canvas);
+        var rect = item.UseRectTransform();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        var text = item.AddComponent<Text>();
+        text.FontSize = 18;
+        text.Value = line;
+        text.Color = color ?? Color.White;
+        Runtime.RunFrame(0.02f);
+        return Screen.ReadPixels();
+    }
+
+    static string SourceFolder([System.Runtime.CompilerServices.CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;
+}

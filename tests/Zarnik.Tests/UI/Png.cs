@@ -1,0 +1,16 @@
+using Raylib_cs;
+
+namespace Zarnik.Tests.UI;
+
+static unsafe class Png
+{
+    public static void Write(string path, byte[] rgba, int width, int height)
+    {
+        fixed (byte* data = rgba)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (!Raylib.ExportImage(image, path))
+                throw new IOException($"Cannot write '{path}'.");
+        }
+    }
+}

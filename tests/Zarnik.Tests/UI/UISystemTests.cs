@@ -1,0 +1,257 @@
+using Platform.Core;
+
+namespace Zarnik.Tests.UI;
+
+public sealed class UISystemTests : StaticStateGuard
+{
+    const int Ui = WindowStage.UILayer;
+    const int Blur = WindowStage.BlurLayer;
+
+    [Fact]
+    public void Only_the_windows_below_the_topmost_blurring_window_move_to_the_blur_layer()
+    {
+        var stage = new WindowStage();
+        stage.Template("A", withChild: true);
+        stage.Template("B", blur: true);
+        stage.Template("C");
+        stage.Open("A");
+        stage.Open("B");
+        stage.Open("C");
+
+        Assert.Equal([Blur, Ui, Ui], new[] { stage.LayerOf("A"), stage.LayerOf("B"), stage.LayerOf("C") });
+        Assert.Equal(Blur, stage.Window("A").SceneObject.Children[0].Layer);
+        Assert.True(stage.Blur!.Enabled);
+        Assert.True(stage.BlurCameraObject!.ActiveSelf);
+
+        stage.Close("B");
+
+        Assert.Equal(Ui, stage.LayerOf("A"));
+        Assert.Equal(Ui, stage.Window("A").SceneObject.Children[0].Layer);
+        Assert.False(stage.Blur.Enabled);
+        Assert.False(stage.Module.CheckUIIsOpen("B"));
+        Assert.Null(stage.Module.FindWindow<UIBase>("B"));
+    }
+
+    [Fact]
+    public void Of_two_blurring_windows_only_the_topmost_counts()
+    {
+        var stage = new WindowStage();
+        stage.Template("A", blur: true);
+        stage.Template("B", blur: true);
+        stage.Template("C");
+        stage.Open("A");
+        stage.Open("B");
+        stage.Open("C");
+
+        Assert.Equal([Blur, Ui, Ui], new[] { stage.LayerOf("A"), stage.LayerOf("B"), stage.LayerOf("C") });
+    }
+
+    [Fact]
+    public void Manual_and_no_blur_windows_keep_their_layer_but_the_by_name_operation_moves_a_no_blur_window()
+    {
+        var stage = new WindowStage();
+        stage.Template("Manual", manual: true);
+        stage.Template("Fixed", canNotBlur: true);
+        stage.Template("Top", blur: true);
+        stage.Open("Manual");
+        stage.Open("Fixed");
+        stage.Open("Top");
+
+        Assert.Equal(Ui, stage.LayerOf("Manual"));
+        Assert.Equal(Ui, stage.LayerOf("Fixed"));
+
+        stage.Module.BlurUI(stage.Window("Fixed"), true);
+        Assert.Equal(Ui, stage.LayerOf("Fixed"));
+
+        stage.Module.BlurUI("Fixed", true);
+        Assert.Equal(Blur, stage.LayerOf("Fixed"));
+        stage.Module.BlurUI("Fixed", false);
+        Assert.Equal(Ui, stage.LayerOf("Fixed"));
+    }
+
+    [Fact]
+    public void Opening_a_name_on_the_stack_does_nothing_and_back_hides_the_first_opened_window()
+    {
+        var stage = new WindowStage();
+        stage.Template("First");
+        stage.Template("Second");
+        stage.Open("First");
+        stage.Open("Second");
+        stage.Open("First");
+
+        Assert.Equal(["First:Init", "First:Show", "Second:Init", "Second:Show"], ProbeWindow.Log);
+
+        stage.Back();
+
+        Assert.Equal("First:Hide", ProbeWindow.Log[^1]);
+        Assert.False(stage.Window("First").SceneObject.ActiveSelf);
+        Assert.True(stage.Window("Second").SceneObject.ActiveSelf);
+        Assert.True(stage.Module.CheckUIIsOpen("First"));
+
+        stage.Open("First");
+        Assert.Equal("First:Hide", ProbeWindow.Log[^1]);
+    }
+
+    [Theory]
+    [InlineData("UI_Login", true)]
+    [InlineData("LoginUI_", true)]
+    [InlineData("MyUI_Panel", true)]
+    [InlineData("ui_login", false)]
+    [InlineData("Shop", false)]
+    public void Names_with_UI_anywhere_load_from_the_local_folder(string name, bool local)
+    {
+        var stage = new WindowStage();
+        stage.Template(name, folder: local ? "LocalUI/LocalPrefab/" : "UI/Window/");
+        stage.Open(name);
+
+        Assert.True(stage.Module.CheckUIIsOpen(name));
+        Assert.Same(stage.Root, stage.Window(name).SceneObject.Parent);
+    }
+
+    [Theory]
+    [InlineData("../Secret")]
+    [InlineData("a/../../b")]
+    [InlineData("/etc/passwd")]
+    [InlineData("")]
+    [InlineData(null)]
+    [InlineData("Missing")]
+    public void A_name_that_is_not_a_confined_template_path_opens_nothing(string? name)
+    {
+        var stage = new WindowStage();
+        stage.Events.InvokeEvent(MessageInternal.OpenUI, new UIWindowArgs { name = name });
+
+        Assert.False(stage.Module.CheckUIIsOpen(name));
+        Assert.Empty(ProbeWindow.Log);
+    }
+
+    [Fact]
+    public void A_clean_during_which_one_release_closes_another_window_releases_each_once()
+    {
+        var stage = new WindowStage();
+        var a = stage.Template("A");
+        stage.Template("B", blur: true);
+        stage.Open("A");
+        stage.Open("B");
+        ((ProbeWindow)stage.Window("A")).OnRelease = () => stage.Close("B");
+        Assert.True(stage.Blur!.Enabled);
+
+        stage.Clean();
+
+        Assert.Equal(1, ProbeWindow.Log.Count(e => e == "A:Release"));
+        Assert.Equal(1, ProbeWindow.Log.Count(e => e == "B:Release"));
+        Assert.False(stage.Module.CheckUIIsOpen("A"));
+        Assert.Null(stage.Module.FindWindow<UIBase>("B"));
+        Assert.False(stage.BlurCameraObject!.ActiveSelf);
+        // The close of B inside the clean recomputed the layering and found no blurring window.
+        Assert.False(stage.Blur.Enabled);
+        Assert.NotNull(a);
+
+        // The blur camera's object stays known after the clean: the next blurring window turns it on again.
+        Runtime.RunFrame(0.02f);
+        stage.Template("C", blur: true);
+        stage.Template("D");
+        stage.Open("D");
+        stage.Open("C");
+        Assert.True(stage.BlurCameraObject.ActiveSelf);
+        Assert.Equal(Blur, stage.LayerOf("D"));
+    }
+
+    [Fact]
+    public void A_clean_turns_the_blur_camera_off_but_leaves_the_effect_as_it_was()
+    {
+        var stage = new WindowStage();
+        stage.Template("A");
+        stage.Template("B", blur: true);
+        stage.Open("A");
+        stage.Open("B");
+
+        stage.Clean();
+
+        Assert.Equal(["A:Release", "B:Release"], ProbeWindow.Log.Where(e => e.EndsWith(":Release", StringComparison.Ordinal)));
+        Assert.False(stage.BlurCameraObject!.ActiveSelf);
+        Assert.True(stage.Blur!.Enabled);
+    }
+
+    [Fact]
+    public void A_missing_blur_layer_leaves_every_window_on_its_own_layer()
+    {
+        var stage = new WindowStage(withBlurLayer: false);
+        stage.Template("A");
+        stage.Template("B", blur: true);
+        stage.Open("A");
+        stage.Open("B");
+
+        Assert.Equal(Ui, stage.LayerOf("A"));
+        Assert.True(stage.Module.CheckUIIsOpen("B"));
+        stage.Module.BlurUI("A", true);
+        Assert.Equal(Ui, stage.LayerOf("A"));
+    }
+
+    [Fact]
+    public void Without_a_blur_camera_windows_are_never_moved()
+    {
+        var stage = new WindowStage(withBlurCamera: false);
+        stage.Template("A");
+        stage.Template("B", blur: true);
+        stage.Open("A");
+        stage.Open("B");
+
+        Assert.Equal(Ui, stage.LayerOf("A"));
+    }
+
+    [Fact]
+    public void A_window_destroyed_by_other_code_is_taken_off_the_stack_on_close_without_a_release()
+    {
+        var stage = new WindowStage();
+        stage.Template("A");
+        stage.Open("A");
+        EngineObject.DestroyImmediate(stage.Window("A").SceneObject);
+
+        stage.Close("A");
+
+        Assert.False(stage.Module.CheckUIIsOpen("A"));
+        Assert.DoesNotContain("A:Release", ProbeWindow.Log);
+
+        stage.Open("A");
+        Assert.True(stage.Module.CheckUIIsOpen("A"));
+    }
+
+    [Fact]
+    public void Release_destroys_the_windows_but_the_stack_still_names_them()
+    {
+        var stage = new WindowStage();
+        stage.Template("A");
+        stage.Open("A");
+        var window = stage.Window("A");
+
+        stage.Module.Release();
+        Runtime.RunFrame(0.02f);
+
+        Assert.Contains("A:Release", ProbeWindow.Log);
+        Assert.False(EngineObject.IsAlive(window));
+        Assert.True(stage.Module.CheckUIIsOpen("A"));
+        Assert.Null(stage.Module.FindWindow<UIBase>("A"));
+        Assert.Null(stage.Module.uiRoot);
+
+        // Unregistered: a later open event reaches no handler.
+        stage.Template("B");
+        stage.Open("B");
+        Assert.False(stage.Module.CheckUIIsOpen("B"));
+    }
+
+    [Fact]
+    public void A_window_is_placed_centred_under_the_root_with_its_flags_from_the_template()
+    {
+        var stage = new WindowStage();
+        stage.Template("A", blur: true);
+        stage.Open("A");
+
+        var window = stage.Window("A");
+        Assert.True(window.IsBlurWindow);
+        Assert.Equal(Ui, window.cachedLayer);
+        var rect = window.SceneObject.RectTransform!;
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), rect.Pivot);
+        Assert.Equal(System.Numerics.Vector2.Zero, rect.SizeDelta);
+        Assert.True(window.SceneObject.ActiveInHierarchy);
+    }
+}
