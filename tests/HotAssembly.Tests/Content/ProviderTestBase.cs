@@ -37,7 +37,7 @@ public abstract class ProviderTestBase : ContentTestBase
     protected static string PackageBundles => Path.Combine(ContentPaths.RuntimePath, "Android");
 
     /// <summary>Builds a built-in bundle, a remote LZ4 one and a remote LZMA one, and starts the content system.</summary>
-    protected void BuildAndStart(string extraBundles = "")
+    protected void BuildAndStart(IReadOnlyList<ResourceLocation>? extraLocations = null)
     {
         Folder.Write("content/a.txt", "built in");
         Folder.Write("content/b.txt", "remote");
@@ -48,16 +48,20 @@ public abstract class ProviderTestBase : ContentTestBase
           { "name": "builtin", "labels": ["local"], "assets": [ { "key": "data/builtin", "file": "a.txt" } ] },
           { "name": "remote", "builtIn": false, "labels": ["local"], "assets": [ { "key": "data/remote", "file": "b.txt" } ] },
           { "name": "packed", "builtIn": false, "lzma": true, "labels": ["local"], "assets": [
-            { "key": "data/packed", "file": "c.bin" }, { "key": "data/packed2", "file": "d.txt" } ] }
-          {{extraBundles}} ] }
+            { "key": "data/packed", "file": "c.bin" }, { "key": "data/packed2", "file": "d.txt" } ] } ] }
         """);
         Build = ContentBuild.Make(ContentManifest.Load(Folder.PathOf("content")));
         Build.Write(Folder.PathOf("out"));
+        if (extraLocations is not null)
+        {
+            var built = ContentCatalog.Parse(Build.Catalog, "built catalog").Locations;
+            File.WriteAllBytes(Path.Combine(ContentPaths.RuntimePath, "catalog.json"), new ContentCatalog("main", [.. built, .. extraLocations]).ToJson());
+        }
         ContentSystem.AddResourceProvider(new RemoteBundleProvider());
         ContentSystem.InternalIdTransformFunc = AddressableTransform.InternalIdTransformFunc;
         var init = ContentSystem.InitializeAsync();
         RunUntil(() => init.IsDone, "the content system to start");
-        Assert.Equal(OperationStatus.Succeeded, init.Status);
+        Assert.True(init.Status == OperationStatus.Succeeded, init.OperationException?.Message);
     }
 
     protected BuiltBundle Bundle(string name) => Build!.Bundles.Single(b => b.Spec.Name == name);
