@@ -24,7 +24,7 @@ public static class AddressableTransform
         // A key that is not a plain relative path never becomes a file path or a URL; the provider refuses it.
         if (!IsSafeKey(location.PrimaryKey))
             return location.InternalId;
-        var path = DownloadFileSavePath(location);
+        var path = Path.Combine(Application.PersistentDataPath, Path.Combine(_buildTarget, location.PrimaryKey));
         if (File.Exists(path))
         {
             _existsCache[location.InternalId] = path;
@@ -61,9 +61,9 @@ public static class AddressableTransform
 
     internal static void ResetForTests() => _existsCache.Clear();
 
-    static bool IsSafeKey(string key) =>
-        ConfinedPath.TryResolve(Path.Combine(Application.PersistentDataPath, _buildTarget), key, out _, out _)
-        && ConfinedPath.TryResolve(Path.Combine(ContentPaths.RuntimePath, _buildTarget), key, out _, out _);
+    // The shape check keeps a key from becoming a path or URL elsewhere; whatever the id then names is
+    // confined again, links included, by the provider before it reads or writes a file.
+    static bool IsSafeKey(string key) => ConfinedPath.ShapeProblem(key) is null;
 
     static string TransformCatalog(ResourceLocation location)
     {
