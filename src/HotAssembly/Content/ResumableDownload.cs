@@ -22,10 +22,10 @@ public partial class ResumableDownload
     internal static Random rand = new();
 
     /// <summary>The recompression to the runtime format; without one, a bundle stays as downloaded.</summary>
-    public static BundleRecompressor? Recompressor;
+    public static BundleRecompressor? Recompressor = LzmaHelper.Recompress;
 
-    /// <summary>Loads a bundle file; installed by the content system.</summary>
-    public static Func<string, EngineObject?>? BundleLoader;
+    /// <summary>Loads a bundle file; a file that is not a sound bundle loads as null.</summary>
+    public static Func<string, EngineObject?>? BundleLoader = Platform.Content.AssetBundle.LoadFromFile;
 
     volatile bool isDone;
     int isDoneCalled;

@@ -1,0 +1,241 @@
+using Model;
+using Platform.Content;
+using Platform.Core;
+
+namespace HotAssembly.Tests.Content;
+
+public sealed class RemoteBundleProviderTests : ProviderTestBase
+{
+    string Remote(string name) => Primary.Url + "Android/" + Bundle(name).FileName;
+
+    string Saved(string name) => Path.Combine(PersistentBundles, Bundle(name).FileName);
+
+    IEnumerable<string> BundleRequests => Primary.Requested.Concat(Backup.Requested).Where(p => p.EndsWith(".bundle", StringComparison.Ordinal));
+
+    static List<ResourceLocation> BundleWithAsset(string key, string internalId, string assetKey)
+    {
+        var bundle = new ResourceLocation(key, internalId, "Model.RemoteBundleProvider", ResourceKind.Bundle, data: new BundleRequestOptions { Size = 10, Sha256 = new string('0', 64) });
+        return [bundle, new ResourceLocation(assetKey, assetKey, BundledAssetProvider.Id, ResourceKind.TextAsset, [bundle])];
+    }
+
+    [Fact]
+    public void The_provider_is_found_by_the_id_the_catalogs_carry()
+    {
+        var provider = new RemoteBundleProvider();
+
+        Assert.Equal("Model.RemoteBundleProvider", provider.ProviderId);
+        Assert.Equal(typeof(IAssetBundleResource), provider.GetDefaultType(new ResourceLocation("k", "i", "p", ResourceKind.Bundle)));
+    }
+
+    [Fact]
+    public void A_built_in_bundle_loads_from_the_package_without_a_request()
+    {
+        BuildAndStart();
+
+        var load = LoadText("data/builtin");
+
+        Assert.Equal(OperationStatus.Succeeded, load.Status);
+        Assert.Equal("built in", load.Result!.Text);
+        Assert.Empty(BundleRequests);
+    }
+
+    [Fact]
+    public void A_remote_bundle_is_downloaded_into_persistent_data_and_then_found_there()
+    {
+        BuildAndStart();
+
+        var load = LoadText("data/remote");
+
+        Assert.Equal(OperationStatus.Succeeded, load.Status);
+        Assert.Equal("remote", load.Result!.Text);
+        Assert.Equal(Bundle("remote").Bytes, File.ReadAllBytes(Saved("remote")));
+        Assert.Equal(["Android/" + Bundle("remote").FileName], BundleRequests);
+        Assert.Equal(Saved("remote"), AddressableTransform.InternalIdTransformFunc(BundleLocation(Bundle("remote").FileName)));
+    }
+
+    [Fact]
+    public void An_lzma_bundle_is_stored_in_the_runtime_format_with_identical_assets()
+    {
+        BuildAndStart();
+
+        var load = LoadText("data/packed");
+
+        Assert.Equal(OperationStatus.Succeeded, load.Status);
+        Assert.Equal(Pattern(300_000), load.Result!.Bytes);
+        var stored = AssetBundle.LoadFromFile(Saved("packed"))!;
+        Assert.Equal(BundleCompression.Lz4, stored.Compression);
+        Assert.Equal("packed text", stored.LoadAsset("data/packed2")!.Text);
+        Assert.False(File.Exists(Saved("packed") + ".lzma"));
+    }
+
+    [Fact]
+    public void A_missing_bundle_fails_with_its_texts()
+    {
+        BuildAndStart();
+        File.Delete(Path.Combine(Folder.PathOf("out/patch/Android"), Bundle("remote").FileName));
+
+        var load = LoadText("data/remote");
+
+        Assert.Equal(OperationStatus.Failed, load.Status);
+        Assert.Contains("下载失败: " + Remote("remote"), load.OperationException!.Message);
+        Assert.Contains("下载失败: " + Remote("remote"), Errors);
+        Assert.False(File.Exists(Saved("remote")));
+    }
+
+    [Fact]
+    public void A_tampered_bundle_is_neither_placed_nor_loaded()
+    {
+        BuildAndStart();
+        var served = Path.Combine(Folder.PathOf("out/patch/Android"), Bundle("remote").FileName);
+        var bytes = File.ReadAllBytes(served);
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(served, bytes);
+
+        var load = LoadText("data/remote");
+
+        Assert.Equal(OperationStatus.Failed, load.Status);
+        Assert.Contains("下载失败: " + Remote("remote"), load.OperationException!.Message);
+        Assert.False(File.Exists(Saved("remote")));
+        Assert.Empty(Directory.Exists(PersistentBundles) ? Directory.GetFiles(PersistentBundles) : []);
+    }
+
+    [Fact]
+    public void Downloads_switch_to_the_backup_patch_server()
+    {
+        BuildAndStart();
+        File.Copy(Path.Combine(Folder.PathOf("out/patch/Android"), Bundle("remote").FileName), Folder.WriteBytes("backup/Android/" + Bundle("remote").FileName, []), overwrite: true);
+        InfoServer.backup_patch_url = Backup.Url;
+        InfoServerSettings.Instance = new InfoServerSettings { backup_patch_url_use_rate = 100 };
+
+        var load = LoadText("data/remote");
+
+        Assert.Equal("remote", load.Result!.Text);
+        Assert.Contains("Android/" + Bundle("remote").FileName, Backup.Requested);
+        Assert.DoesNotContain(Primary.Requested, p => p.EndsWith(".bundle", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_synchronous_wait_downloads_and_completes_once()
+    {
+        BuildAndStart();
+
+        var load = ContentSystem.LoadTextAssetAsync("data/remote");
+        Assert.True(load.WaitForCompletion());
+
+        Assert.Equal("remote", load.Result!.Text);
+        for (var i = 0; i < 10; i++)
+            Frame();
+        Assert.Equal(OperationStatus.Succeeded, load.Status);
+        Assert.DoesNotContain(Log.LinesOf(LogChannel.Warning), l => l.Contains("more than once", StringComparison.Ordinal));
+        Assert.Single(BundleRequests);
+    }
+
+    [Fact]
+    public void A_download_that_ends_after_its_operation_was_released_is_ignored()
+    {
+        BuildAndStart();
+
+        var load = ContentSystem.DownloadDependenciesAsync(["data/remote"]);
+        ContentSystem.Release(load);
+        RunUntil(() => File.Exists(Saved("remote")), "the file to be placed");
+        for (var i = 0; i < 10; i++)
+            Frame();
+
+        Assert.False(load.IsValid);
+        Assert.Empty(Errors);
+        Assert.DoesNotContain(Log.LinesOf(LogChannel.Warning), l => l.Contains("more than once", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_downloaded_bundle_reports_its_size_and_done()
+    {
+        BuildAndStart();
+
+        var download = ContentSystem.DownloadDependenciesAsync(["data/remote"]);
+        RunUntil(() => download.IsDone, "the download");
+
+        Assert.Equal(OperationStatus.Succeeded, download.Status);
+        var status = download.GetDownloadStatus();
+        Assert.True(status.IsDone);
+        var resource = Assert.IsType<AssetBundleResource>(Assert.Single(download.Result!));
+        Assert.Equal("remote", resource.GetAssetBundle()!.LoadAsset("data/remote")!.Text);
+        ContentSystem.Release(download);
+    }
+
+    [Theory]
+    [InlineData("../outside.bundle")]
+    [InlineData("a/../../outside.bundle")]
+    [InlineData("/tmp/outside.bundle")]
+    public void A_refused_key_fails_with_the_invalid_path_text_and_touches_no_file(string key)
+    {
+        var internalId = "http://127.0.0.1:9/Android/" + key;
+        BuildAndStart(BundleWithAsset(key, internalId, "data/evil"));
+        var outside = Folder.WriteBytes("data/outside.bundle", [1, 2, 3]);
+
+        var load = LoadText("data/evil");
+
+        Assert.Equal(OperationStatus.Failed, load.Status);
+        Assert.Contains(string.Format("Invalid path in AssetBundleProvider: '{0}'.", internalId), load.OperationException!.Message);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(outside));
+        Assert.False(Directory.Exists(PersistentBundles));
+        Assert.Empty(BundleRequests);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("httpfoo/")]
+    [InlineData("ftp://127.0.0.1/")]
+    [InlineData("file:///tmp/")]
+    public void Only_an_absolute_http_patch_url_makes_a_bundle_remote(string patchUrl)
+    {
+        BuildAndStart();
+        InfoServer.hot_patch_url = patchUrl;
+
+        var load = LoadText("data/remote");
+
+        Assert.Equal(OperationStatus.Failed, load.Status);
+        Assert.Contains("Invalid path in AssetBundleProvider: '", load.OperationException!.Message);
+        Assert.Empty(BundleRequests);
+        Assert.False(Directory.Exists(PersistentBundles));
+    }
+
+    [Fact]
+    public void A_transformed_id_with_backslashes_downloads_from_forward_slashes()
+    {
+        BuildAndStart();
+        ContentSystem.InternalIdTransformFunc = location =>
+            location.ResourceKind == ResourceKind.Bundle && location.PrimaryKey == Bundle("remote").FileName
+                ? Primary.Url + "Android\\" + location.PrimaryKey
+                : AddressableTransform.InternalIdTransformFunc(location);
+
+        var load = LoadText("data/remote");
+
+        Assert.Equal("remote", load.Result!.Text);
+        Assert.Equal(["Android/" + Bundle("remote").FileName], BundleRequests);
+    }
+
+    [Fact]
+    public void A_package_file_that_is_not_a_bundle_fails_with_the_invalid_path_text()
+    {
+        BuildAndStart();
+        var file = Path.Combine(PackageBundles, Bundle("builtin").FileName);
+        File.WriteAllBytes(file, [1, 2, 3, 4]);
+
+        var load = LoadText("data/builtin");
+
+        Assert.Equal(OperationStatus.Failed, load.Status);
+        Assert.Contains(string.Format("Invalid path in AssetBundleProvider: '{0}'.", file), load.OperationException!.Message);
+    }
+
+    [Fact]
+    public void Releasing_an_absent_asset_warns_and_an_absent_location_is_refused()
+    {
+        var provider = new RemoteBundleProvider();
+        var location = new ResourceLocation("gone.bundle", "Android/gone.bundle", "Model.RemoteBundleProvider", ResourceKind.Bundle);
+
+        provider.Release(location, null);
+
+        Assert.Contains("Releasing null asset bundle from location gone.bundle.  This is an indication that the bundle failed to load.", Log.LinesOf(LogChannel.Warning));
+        Assert.Equal("location", Assert.Throws<ArgumentNullException>(() => provider.Release(null!, null)).ParamName);
+    }
+}
