@@ -64,7 +64,7 @@ public abstract class ProviderTestBase : ContentTestBase
         Assert.True(init.Status == OperationStatus.Succeeded, init.OperationException?.Message);
     }
 
-    protected BuiltBundle Bundle(string name) => Build!.Bundles.Single(b => b.Spec.Name == name);
+    protected BuiltBundle Bundle(string name) => Build!.Bundles.Single(b => b.Definition.Name == name);
 
     protected static ResourceLocation BundleLocation(string fileName) =>
         ContentSystem.Catalog!.Locate(fileName).Single(l => l.ResourceKind == ResourceKind.Bundle);
