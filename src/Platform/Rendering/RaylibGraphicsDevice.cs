@@ -218,8 +218,9 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         var vertices = mesh.VertexSpan;
         var uv = mesh.UvSpan;
         var colors = mesh.ColorSpan;
-        Rlgl.SetTexture(texture);
+        // rlgl forgets the texture when the draw mode changes, so the texture follows the mode.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
         for (var t = 0; t + 2 < indices.Length; t += 3)
         {
             // A vertex list shortened after the indices were set drops the triangles that lost a vertex.

@@ -31,6 +31,35 @@ public sealed class MeshRendererTests
     }
 
     [DisplayFact]
+    public void Texture_coordinates_start_at_the_bottom_left_of_uploaded_and_rendered_images_alike()
+    {
+        Gl.Run(MeshScene.Size, MeshScene.Size, () =>
+        {
+            MeshScene.Camera();
+            // Top row red, bottom row green.
+            var image = Pixels.Solid(1, 2, 0, 255, 0);
+            image[0] = 255;
+            image[1] = 0;
+            var uploaded = new Texture2D(1, 2, image) { FilterMode = FilterMode.Point };
+            var rendered = new RenderTexture(1, 2) { FilterMode = FilterMode.Point };
+            Graphics.Blit(uploaded, rendered);
+            var material = new Material(Shader.Find("Sprites/Default")!);
+            var mesh = MeshScene.Quad(-4, -4, 4, 4);
+            mesh.Uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
+            MeshScene.Show(mesh, material);
+
+            foreach (Texture texture in new Texture[] { uploaded, rendered })
+            {
+                material.MainTexture = texture;
+                Runtime.RunFrame(0.02f);
+                var screen = Screen.ReadPixels();
+                Assert.Equal((255, 0, 0, 255), MeshScene.At(screen, 0.5f, 2.5f));
+                Assert.Equal((0, 255, 0, 255), MeshScene.At(screen, 0.5f, -2.5f));
+            }
+        });
+    }
+
+    [DisplayFact]
     public void Each_sub_mesh_takes_the_material_of_its_slot_and_a_command_buffer_draws_one_sub_mesh()
     {
         Gl.Run(MeshScene.Size, MeshScene.Size, () =>
