@@ -123,6 +123,28 @@ public sealed class MeshRendererTests
     }
 
     [DisplayFact]
+    public void A_camera_that_clears_depth_only_keeps_the_colours_below_and_draws_over_them()
+    {
+        Gl.Run(MeshScene.Size, MeshScene.Size, () =>
+        {
+            const int first = 1 << 8;
+            const int second = 1 << 9;
+            MeshScene.Camera(first);
+            var over = MeshScene.Camera(second);
+            over.Depth = 1;
+            over.ClearFlags = CameraClearFlags.Depth;
+            MeshScene.Show(MeshScene.Quad(-4, -4, 0, 4, z: -1), MeshScene.Flat(Color.Green)).SceneObject.Layer = 8;
+            MeshScene.Show(MeshScene.Quad(-2, -4, 4, 4, z: 3), MeshScene.Flat(Color.Red)).SceneObject.Layer = 9;
+
+            Runtime.RunFrame(0.02f);
+            var screen = Screen.ReadPixels();
+
+            Assert.Equal((0, 255, 0, 255), MeshScene.At(screen, -3.5f, 0.5f));
+            Assert.Equal((255, 0, 0, 255), MeshScene.At(screen, -1.5f, 0.5f));
+        });
+    }
+
+    [DisplayFact]
     public void Culling_drops_the_faces_it_names_and_the_global_switch_swaps_front_and_back()
     {
         (bool Clockwise, CullMode Cull, bool Invert, bool Drawn)[] cases =
