@@ -27,7 +27,10 @@ public static class Graphics
     /// <summary>The colour space the engine renders in; textures and colours are taken as they are.</summary>
     public static ColorSpace ActiveColorSpace => ColorSpace.Gamma;
 
-    /// <summary>Inverts back-face culling for everything drawn; stored for the shaders and passes that cull.</summary>
+    /// <summary>
+    /// Swaps the faces that culling drops, for everything drawn while it is set. Mirroring matrices (a
+    /// reflection camera's) flip faces; only this switch turns them back, the layer never does it itself.
+    /// </summary>
     public static bool InvertCulling { get; set; }
 
     /// <summary>The target draws go into now: the innermost pushed one, else the screen.</summary>

@@ -185,6 +185,30 @@ public sealed class MeshRendererTests
     }
 
     [DisplayFact]
+    public void A_steady_frame_of_meshes_turned_sprites_and_a_command_buffer_allocates_nothing()
+    {
+        Gl.Run(MeshScene.Size, MeshScene.Size, () =>
+        {
+            var camera = MeshScene.Camera();
+            var material = MeshScene.Flat(Color.Green);
+            var renderer = MeshScene.Show(MeshScene.Quad(-4, -4, 4, 4), material, material);
+            var sprite = new SceneObject("Sprite").AddComponent<SpriteRenderer>();
+            sprite.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+            var buffer = new CommandBuffer();
+            buffer.DrawRenderer(renderer, material, 0, 0);
+            camera.AddCommandBuffer(CameraEvent.BeforeImageEffects, buffer);
+
+            for (var i = 0; i < 5; i++)
+                Runtime.RunFrame(0.02f);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 10; i++)
+                Runtime.RunFrame(0.02f);
+
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        });
+    }
+
+    [DisplayFact]
     public void A_sprite_turned_about_the_view_axis_covers_its_turned_corners_only()
     {
         Gl.Run(MeshScene.Size, MeshScene.Size, () =>
