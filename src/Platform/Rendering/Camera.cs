@@ -186,6 +186,9 @@ public sealed class Camera : Behaviour
 
     public int CommandBufferCount(CameraEvent cameraEvent) => beforeImageEffects.Count;
 
+    /// <summary>World to clip space: the matrices fixed for the render under way, else the current ones.</summary>
+    internal Matrix4x4 RenderViewProjection => renderingNow > 0 ? renderViewProjection : WorldToCameraMatrix * ProjectionMatrix;
+
     /// <summary>A world point in target pixels (x right, y down from the viewport's top-left) and camera depth in Z.</summary>
     public Vector3 WorldToPixel(Vector3 world)
     {

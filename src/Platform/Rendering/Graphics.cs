@@ -27,7 +27,10 @@ public static class Graphics
     /// <summary>The colour space the engine renders in; textures and colours are taken as they are.</summary>
     public static ColorSpace ActiveColorSpace => ColorSpace.Gamma;
 
-    /// <summary>Inverts back-face culling for everything drawn; stored for the shaders and passes that cull.</summary>
+    /// <summary>
+    /// Swaps the faces that culling drops, for everything drawn while it is set. Mirroring matrices (a
+    /// reflection camera's) flip faces; only this switch turns them back, the layer never does it itself.
+    /// </summary>
     public static bool InvertCulling { get; set; }
 
     /// <summary>The target draws go into now: the innermost pushed one, else the screen.</summary>
@@ -83,7 +86,7 @@ public static class Graphics
         PushTarget(target);
         try
         {
-            var quad = new QuadDraw(Vector2.Zero, new Vector2(target.Width, target.Height), UvTopLeft(source), UvBottomRight(source), source.DeviceTexture, Color.White, BlendMode.Off);
+            var quad = QuadDraw.Rectangle(Vector2.Zero, new Vector2(target.Width, target.Height), UvTopLeft(source), UvBottomRight(source), source.DeviceTexture, Color.White, BlendMode.Off);
             if (pass >= 0)
                 DrawPass(quad, source, material, pass);
             else
@@ -112,14 +115,54 @@ public static class Graphics
             topLeft.Y = 1f - topLeft.Y;
             bottomRight.Y = 1f - bottomRight.Y;
         }
-        var quad = new QuadDraw(new Vector2(pixels.X, pixels.Y), new Vector2(pixels.X + pixels.Width, pixels.Y + pixels.Height), topLeft, bottomRight, texture.DeviceTexture, tint, BlendMode.Alpha);
+        var quad = QuadDraw.Rectangle(new Vector2(pixels.X, pixels.Y), new Vector2(pixels.X + pixels.Width, pixels.Y + pixels.Height), topLeft, bottomRight, texture.DeviceTexture, tint, BlendMode.Alpha);
+        DrawQuad(quad, texture, material, pass);
+    }
+
+    /// <summary>Draws a whole texture onto four pixel corners of the active target (any quadrilateral, y down).</summary>
+    internal static void DrawTextureCorners(Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Texture texture, Color tint, Material material, int pass)
+    {
+        var quad = new QuadDraw(topLeft, topRight, bottomRight, bottomLeft, UvTopLeft(texture), UvBottomRight(texture), texture.DeviceTexture, tint, BlendMode.Alpha);
+        DrawQuad(quad, texture, material, pass);
+    }
+
+    static void DrawQuad(in QuadDraw quad, Texture texture, Material material, int pass)
+    {
         if (pass >= 0)
         {
-            DrawPass(quad, texture, material, pass);
+            if (pass < material.PassCount)
+                DrawPass(quad, texture, material, pass);
             return;
         }
         for (var i = 0; i < material.PassCount; i++)
             DrawPass(quad, texture, material, i);
+    }
+
+    /// <summary>
+    /// Draws one sub-mesh with a material's pass (-1: all passes) and the pass's full render state; the
+    /// matrix takes the mesh's own space to the clip space of the active target's viewport.
+    /// </summary>
+    internal static void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 objectToClip, Material material, int pass)
+    {
+        if (pass >= 0)
+        {
+            if (pass < material.PassCount)
+                DrawMeshPass(mesh, subMesh, objectToClip, material, pass);
+            return;
+        }
+        for (var i = 0; i < material.PassCount; i++)
+            DrawMeshPass(mesh, subMesh, objectToClip, material, i);
+    }
+
+    static void DrawMeshPass(Mesh mesh, int subMesh, in Matrix4x4 objectToClip, Material material, int pass)
+    {
+        var program = material.Program(pass);
+        if (program is null)
+            return;
+        var texture = material.MainTexture ?? Texture2D.White;
+        Device.UseProgram(program);
+        Upload(material, program, texture);
+        Device.DrawMesh(mesh, subMesh, objectToClip, texture.DeviceTexture, texture.BottomUp, material.StateOf(pass));
     }
 
     internal static Material SpriteMaterial => spriteMaterial is { } m && IsCurrent(m, spriteGeneration) ? m : spriteMaterial = MakeBuiltIn("Sprites/Default", ref spriteGeneration);
@@ -137,12 +180,18 @@ public static class Graphics
         return new Material(Shader.Find(name) ?? throw new InvalidOperationException($"The built-in shader '{name}' is missing.")) { Name = name };
     }
 
-    static void DrawPass(QuadDraw quad, Texture source, Material material, int pass)
+    static void DrawPass(in QuadDraw quad, Texture source, Material material, int pass)
     {
         var program = material.Program(pass);
         if (program is null)
             return;
         Device.UseProgram(program);
+        Upload(material, program, source);
+        Device.Draw(quad with { Blend = material.BlendOf(pass) });
+    }
+
+    static void Upload(Material material, DeviceProgram program, Texture source)
+    {
         var upload = new UploadState(material, material.Version, Shader.GlobalsVersion, program, source.Width, source.Height, DeviceGeneration);
         // The device forgets extra texture bindings after each batch, so such materials upload every time.
         if (upload != lastUpload || material.HasExtraTextures)
@@ -150,7 +199,6 @@ public static class Graphics
             material.Upload(Device, program, source);
             lastUpload = upload;
         }
-        Device.Draw(quad with { Blend = material.BlendOf(pass) });
     }
 
     /// <summary>Before drawing through Raylib's own calls (text): the batch is flushed and the default program bound.</summary>
@@ -163,7 +211,7 @@ public static class Graphics
     {
         var screen = Screen.Texture;
         Device.BindTarget(default, windowWidth, windowHeight, new RectInt(0, 0, windowWidth, windowHeight));
-        var quad = new QuadDraw(Vector2.Zero, new Vector2(windowWidth, windowHeight), UvTopLeft(screen), UvBottomRight(screen), screen.DeviceTexture, Color.White, BlendMode.Off);
+        var quad = QuadDraw.Rectangle(Vector2.Zero, new Vector2(windowWidth, windowHeight), UvTopLeft(screen), UvBottomRight(screen), screen.DeviceTexture, Color.White, BlendMode.Off);
         DrawPass(quad, screen, CopyMaterial, 0);
     }
 

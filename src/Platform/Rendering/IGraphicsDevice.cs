@@ -48,6 +48,12 @@ interface IGraphicsDevice
     /// <summary>Adds a quad to the batch; quads with the same program and blend are drawn together.</summary>
     void Draw(in QuadDraw quad);
 
+    /// <summary>
+    /// Draws one sub-mesh at once with its own render state; the matrix takes the mesh's space to clip
+    /// space. Vertex colours tint the texture; afterwards quads draw in pixel space again.
+    /// </summary>
+    void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 objectToClip, uint texture, bool textureBottomUp, RenderState state);
+
     /// <summary>Draws everything batched; drawing outside the device (Raylib's own text) needs this before and after.</summary>
     void Flush();
 

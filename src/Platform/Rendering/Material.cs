@@ -91,6 +91,11 @@ public sealed class Material : EngineObject
 
     public float GetFloat(string name) => Lookup(name).X;
 
+    /// <summary>Integers are kept as floats, as the shaders read them.</summary>
+    public void SetInt(string name, int value) => SetFloat(name, value);
+
+    public int GetInt(string name) => (int)GetFloat(name);
+
     public void SetVector(string name, Vector4 value)
     {
         vectors[name] = (value, false);
@@ -167,6 +172,23 @@ public sealed class Material : EngineObject
             2 => BlendMode.Additive,
             _ => BlendMode.Off,
         };
+    }
+
+    /// <summary>The full state of a pass for this material's values.</summary>
+    internal RenderState StateOf(int pass)
+    {
+        var state = Shader.Pass(pass).State;
+        var depthTest = state.DepthTestProperty is { } test ? (int)GetFloat(test) is not (0 or 8) : state.DepthTest;
+        var depthWrite = state.DepthWriteProperty is { } write ? (int)GetFloat(write) != 0 : state.DepthWrite;
+        var cull = state.CullProperty is { } cullBy
+            ? (int)GetFloat(cullBy) switch
+            {
+                1 => CullMode.Front,
+                2 => CullMode.Back,
+                _ => CullMode.Off,
+            }
+            : state.Cull;
+        return new RenderState(BlendOf(pass), depthTest, depthWrite, cull);
     }
 
     /// <summary>Uploads every declared property (the material's value or the default), then the global floats.</summary>

@@ -79,6 +79,12 @@ sealed class NullGraphicsDevice : IGraphicsDevice
         Recorded?.Add((boundFramebuffer, quad.Texture, currentProgram));
     }
 
+    public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 objectToClip, uint texture, bool textureBottomUp, RenderState state)
+    {
+        DrawCount++;
+        Recorded?.Add((boundFramebuffer, texture, currentProgram));
+    }
+
     public void Flush()
     {
     }

@@ -17,6 +17,7 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     uint batchProgram;
     BlendMode batchBlend;
     uint currentProgram;
+    RectInt pixelSpace;
 
     public bool SupportsImageEffects => true;
 
@@ -82,9 +83,15 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             Rlgl.EnableFramebuffer(target.Framebuffer);
         // GL counts viewport rows from the bottom; ours count from the top.
         Rlgl.Viewport(viewport.X, height - viewport.Y - viewport.Height, viewport.Width, viewport.Height);
+        pixelSpace = viewport;
+        LoadPixelSpace();
+    }
+
+    void LoadPixelSpace()
+    {
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
-        Rlgl.Ortho(viewport.X, viewport.X + viewport.Width, viewport.Y + viewport.Height, viewport.Y, -1, 1);
+        Rlgl.Ortho(pixelSpace.X, pixelSpace.X + pixelSpace.Width, pixelSpace.Y + pixelSpace.Height, pixelSpace.Y, -1, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
     }
@@ -99,8 +106,10 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
         else if (clearDepth)
         {
-            // rlgl clears colour and depth together; keep the colour by clearing depth through a full draw is
-            // not needed in 2D, where depth testing stays off.
+            // rlgl clears colour and depth together; masking colour writes keeps the colour.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
         }
     }
 
@@ -178,10 +187,78 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     {
         Rlgl.DrawRenderBatchActive();
         batchOpen = false;
-        // Raylib's own drawing (text) expects its default: alpha blending.
+        // Raylib's own drawing (text) expects alpha blending; quads are flat, so depth and culling stay
+        // off for them (a mirrored sprite is still drawn), and depth writes on so that clears reach depth.
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
     }
+
+    public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 objectToClip, uint texture, bool textureBottomUp, RenderState state)
+    {
+        var indices = mesh.IndexSpan(subMesh);
+        if (indices.Length < 3)
+            return;
+        Flush();
+        // rlgl multiplies its model-view and projection into the program's "mvp" when the batch is drawn;
+        // its matrices are column-vector ones, ours row-vector, hence the transpose.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(objectToClip));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        ApplyBlend(state.Blend);
+        if (state.DepthTest)
+            Rlgl.EnableDepthTest();
+        if (!state.DepthWrite)
+            Rlgl.DisableDepthMask();
+        ApplyCull(state.Cull);
+        var vertices = mesh.VertexSpan;
+        var uv = mesh.UvSpan;
+        var colors = mesh.ColorSpan;
+        // rlgl forgets the texture when the draw mode changes, so the texture follows the mode.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
+        for (var t = 0; t + 2 < indices.Length; t += 3)
+        {
+            // A vertex list shortened after the indices were set drops the triangles that lost a vertex.
+            if ((uint)indices[t] >= (uint)vertices.Length || (uint)indices[t + 1] >= (uint)vertices.Length || (uint)indices[t + 2] >= (uint)vertices.Length)
+                continue;
+            for (var k = 0; k < 3; k++)
+            {
+                var i = indices[t + k];
+                var color = i < colors.Length ? colors[i] : PlatformColor.White;
+                var coordinate = i < uv.Length ? uv[i] : Vector2.Zero;
+                Rlgl.Color4f(color.R, color.G, color.B, color.A);
+                // Mesh coordinates count from the image's bottom row; uploaded images keep their top row first.
+                Rlgl.TexCoord2f(coordinate.X, textureBottomUp ? coordinate.Y : 1f - coordinate.Y);
+                Rlgl.Vertex3f(vertices[i].X, vertices[i].Y, vertices[i].Z);
+            }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        LoadPixelSpace();
+        Flush();
+    }
+
+    /// <summary>
+    /// GL takes counter-clockwise faces (y up) as front; the engine's front faces are clockwise on the
+    /// image, so the faces named here are GL's opposite ones. The global inversion swaps them once more.
+    /// </summary>
+    static void ApplyCull(CullMode cull)
+    {
+        if (cull == CullMode.Off)
+            return;
+        var cullImageClockwise = (cull == CullMode.Front) != Graphics.InvertCulling;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(cullImageClockwise ? CullGlBack : CullGlFront);
+    }
+
+    const int CullGlFront = 0;
+    const int CullGlBack = 1;
 
     public void Draw(in QuadDraw quad)
     {
@@ -200,11 +277,11 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.TexCoord2f(quad.UvTopLeft.X, quad.UvTopLeft.Y);
         Rlgl.Vertex2f(quad.TopLeft.X, quad.TopLeft.Y);
         Rlgl.TexCoord2f(quad.UvTopLeft.X, quad.UvBottomRight.Y);
-        Rlgl.Vertex2f(quad.TopLeft.X, quad.BottomRight.Y);
+        Rlgl.Vertex2f(quad.BottomLeft.X, quad.BottomLeft.Y);
         Rlgl.TexCoord2f(quad.UvBottomRight.X, quad.UvBottomRight.Y);
         Rlgl.Vertex2f(quad.BottomRight.X, quad.BottomRight.Y);
         Rlgl.TexCoord2f(quad.UvBottomRight.X, quad.UvTopLeft.Y);
-        Rlgl.Vertex2f(quad.BottomRight.X, quad.TopLeft.Y);
+        Rlgl.Vertex2f(quad.TopRight.X, quad.TopRight.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

@@ -57,13 +57,16 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    /// <summary>The material slots themselves, for drawing without a copy.</summary>
+    internal Material?[] MaterialSlots => sharedMaterials;
+
     internal int RenderQueue => SharedMaterial is { } m && IsAlive(m) ? m.RenderQueue : 2000;
 
     /// <summary>Draws this renderer for a camera with its own materials.</summary>
     internal abstract void Draw(Camera camera);
 
-    /// <summary>Draws this renderer's shape for a camera with another material's pass (-1: all).</summary>
-    internal abstract void DrawWith(Camera camera, Material material, int pass);
+    /// <summary>Draws one sub-mesh of this renderer's shape for a camera with another material's pass (-1: all).</summary>
+    internal abstract void DrawWith(Camera camera, Material material, int subMesh, int pass);
 
     protected override void OnEnable() => LiveList.Add(this);
 

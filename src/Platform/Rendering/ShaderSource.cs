@@ -11,6 +11,9 @@ namespace Platform.Rendering;
 /// #keyword SOME_VARIANT
 /// #pass
 /// #blend off|alpha|additive|[_MaterialFloat]
+/// #ztest off|on|[_MaterialFloat]      (on: less-or-equal)
+/// #zwrite off|on|[_MaterialFloat]
+/// #cull off|front|back|[_MaterialFloat]
 /// #vertex      (optional; the standard vertex stage is used without it)
 /// ...GLSL...
 /// #fragment
@@ -63,6 +66,12 @@ static class ShaderSource
             }
             else if (pass is not null && trimmed.StartsWith("#blend ", StringComparison.Ordinal))
                 pass.SetBlend(trimmed[7..].Trim(), origin, lineNumber);
+            else if (pass is not null && trimmed.StartsWith("#ztest ", StringComparison.Ordinal))
+                pass.SetDepthTest(trimmed[7..].Trim(), origin, lineNumber);
+            else if (pass is not null && trimmed.StartsWith("#zwrite ", StringComparison.Ordinal))
+                pass.SetDepthWrite(trimmed[8..].Trim(), origin, lineNumber);
+            else if (pass is not null && trimmed.StartsWith("#cull ", StringComparison.Ordinal))
+                pass.SetCull(trimmed[6..].Trim(), origin, lineNumber);
             else if (pass is not null && trimmed == "#vertex")
                 pass.Section = pass.Vertex = new();
             else if (pass is not null && trimmed == "#fragment")
@@ -105,6 +114,12 @@ static class ShaderSource
     {
         BlendMode blend = BlendMode.Off;
         string? blendProperty;
+        bool depthTest;
+        string? depthTestProperty;
+        bool depthWrite;
+        string? depthWriteProperty;
+        CullMode cull = CullMode.Off;
+        string? cullProperty;
 
         public System.Text.StringBuilder? Section;
         public System.Text.StringBuilder? Vertex;
@@ -126,11 +141,50 @@ static class ShaderSource
             };
         }
 
+        public void SetDepthTest(string value, string origin, int lineNumber) =>
+            depthTest = OnOff(value, ref depthTestProperty, "#ztest", origin, lineNumber);
+
+        public void SetDepthWrite(string value, string origin, int lineNumber) =>
+            depthWrite = OnOff(value, ref depthWriteProperty, "#zwrite", origin, lineNumber);
+
+        public void SetCull(string value, string origin, int lineNumber)
+        {
+            if (IsProperty(value))
+            {
+                cullProperty = value[1..^1];
+                return;
+            }
+            cull = value switch
+            {
+                "off" => CullMode.Off,
+                "front" => CullMode.Front,
+                "back" => CullMode.Back,
+                _ => throw new FormatException($"{origin}:{lineNumber}: '{value}' is not a cull mode (off, front, back, [_Property])."),
+            };
+        }
+
+        static bool OnOff(string value, ref string? property, string directive, string origin, int lineNumber)
+        {
+            if (IsProperty(value))
+            {
+                property = value[1..^1];
+                return false;
+            }
+            return value switch
+            {
+                "on" => true,
+                "off" => false,
+                _ => throw new FormatException($"{origin}:{lineNumber}: '{value}' is not a {directive} setting (on, off, [_Property])."),
+            };
+        }
+
+        static bool IsProperty(string value) => value.Length > 2 && value.StartsWith('[') && value.EndsWith(']');
+
         public ShaderPass Build(string origin)
         {
             if (Fragment is null)
                 throw new FormatException($"The shader file '{origin}' has a pass without '#fragment'.");
-            return new ShaderPass(Vertex?.ToString() ?? StandardVertex, Fragment.ToString(), ShaderPassState.Default with { Blend = blend, BlendProperty = blendProperty });
+            return new ShaderPass(Vertex?.ToString() ?? StandardVertex, Fragment.ToString(), new ShaderPassState(blend, blendProperty, depthTest, depthTestProperty, depthWrite, depthWriteProperty, cull, cullProperty));
         }
     }
 }

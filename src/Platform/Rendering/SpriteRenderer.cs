@@ -5,12 +5,10 @@ namespace Platform.Rendering;
 
 /// <summary>
 /// Draws a texture as a world-space rectangle centred on its object, <see cref="PixelsPerUnit"/> texture
-/// pixels to a world unit, scaled by the object's transform. Rotation about the view axis is not drawn.
+/// pixels to a world unit, placed by the object's full transform (position, rotation and scale).
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
-    static readonly Rect WholeImage = new(0, 0, 1, 1);
-
     [field: Serialized]
     public Texture? Sprite { get; set; }
 
@@ -22,22 +20,28 @@ public sealed class SpriteRenderer : Renderer
 
     internal override void Draw(Camera camera)
     {
-        var material = SharedMaterial is { } m && IsAlive(m) ? m : null;
-        DrawWith(camera, material, -1);
+        var material = SharedMaterial is { } m && IsAlive(m) ? m : Graphics.SpriteMaterial;
+        DrawWith(camera, material, 0, -1);
     }
 
-    internal override void DrawWith(Camera camera, Material? material, int pass)
+    internal override void DrawWith(Camera camera, Material material, int subMesh, int pass)
     {
+        if (subMesh != 0)
+            return;
         var texture = Sprite is { } s && IsAlive(s) ? s : Texture2D.White;
         var halfWidth = texture.Width / PixelsPerUnit * 0.5f;
         var halfHeight = texture.Height / PixelsPerUnit * 0.5f;
         var toWorld = Transform.LocalToWorld;
-        var a = camera.WorldToPixel(Vector3.Transform(new Vector3(-halfWidth, halfHeight, 0), toWorld));
-        var b = camera.WorldToPixel(Vector3.Transform(new Vector3(halfWidth, -halfHeight, 0), toWorld));
-        var pixels = new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
-        if (material is not null && pass >= 0)
-            Graphics.DrawTexturePass(pixels, texture, WholeImage, Color, material, pass);
-        else
-            Graphics.DrawTexture(pixels, texture, WholeImage, Color, material);
+        var topLeft = Corner(camera, -halfWidth, halfHeight, toWorld);
+        var topRight = Corner(camera, halfWidth, halfHeight, toWorld);
+        var bottomRight = Corner(camera, halfWidth, -halfHeight, toWorld);
+        var bottomLeft = Corner(camera, -halfWidth, -halfHeight, toWorld);
+        Graphics.DrawTextureCorners(topLeft, topRight, bottomRight, bottomLeft, texture, Color, material, pass);
+    }
+
+    static Vector2 Corner(Camera camera, float x, float y, in Matrix4x4 toWorld)
+    {
+        var pixel = camera.WorldToPixel(Vector3.Transform(new Vector3(x, y, 0), toWorld));
+        return new Vector2(pixel.X, pixel.Y);
     }
 }
