@@ -80,7 +80,8 @@ public sealed class NetworkSystemTests : StaticStateGuard
         var firstPeer = ConnectMain();
         var first = network.GetAsyncClient()!;
         network.AsyncConnect(server.Host, server.Port, null);
-        Assert.Equal(["connect", "disconnect"], main.Calls);
+        // The new attempt may already have connected on its socket thread; the old one must be closed before it.
+        Assert.Equal(["connect", "disconnect"], main.Calls.Take(2));
 
         var secondPeer = Wait.Result(server.AcceptAsync(Wait.Timeout), "the second accept");
         Wait.Until(network.IsAsyncConnected, "the new main connection");
