@@ -33,7 +33,7 @@ out vec4 finalColor;
 // The pass that writes a buffer copy keeps the buffer's orientation, so the final pass flips it once.
 vec4 outlineAt(vec2 at)
 {
-#ifndef KEEP_BUFFER_ORIENTATION
+#ifndef SPLIT_COLOURS
     if (_FlipY > 0.5)
         at.y = 1.0 - at.y;
 #endif
@@ -67,22 +67,18 @@ vec3 apply(vec3 image, vec4 colour, float strength)
         return mix(image, colour.rgb, clamp(strength * colour.a, 0.0, 1.0));
     return image + colour.rgb * strength * colour.a;
 }
-#pass
-#fragment
-#define KEEP_BUFFER_ORIENTATION
+
 // Splits touching silhouettes of different colours: a texel whose neighbour holds another colour is
 // emptied, so that the final pass draws a line between them.
-void main()
+vec4 splitColours()
 {
     vec4 centre = outlineAt(uv);
-    vec3 others = around(uv);
     vec3 own = step(vec3(0.5), centre.rgb);
-    bool otherColour = dot(step(vec3(0.5), others), vec3(1.0) - own) > 0.0 && dot(own, vec3(1.0)) > 0.0;
-    finalColor = otherColour ? vec4(0.0) : centre;
+    bool otherColour = dot(step(vec3(0.5), around(uv)), vec3(1.0) - own) > 0.0 && dot(own, vec3(1.0)) > 0.0;
+    return otherColour ? vec4(0.0) : centre;
 }
-#pass
-#fragment
-void main()
+
+vec4 composite()
 {
     vec4 image = texture(_MainTex, uv);
     vec4 centre = outlineAt(uv);
@@ -91,5 +87,19 @@ void main()
         result = apply(image.rgb, colourOf(around(uv)), _LineIntensity * 2.0);
     else if (max(centre.r, max(centre.g, centre.b)) > 0.5)
         result = apply(image.rgb, colourOf(centre.rgb), _FillAmount);
-    finalColor = vec4(result, image.a);
+    return vec4(result, image.a);
 }
+
+void main()
+{
+#ifdef SPLIT_COLOURS
+    finalColor = splitColours();
+#else
+    finalColor = composite();
+#endif
+}
+#pass
+#fragment
+#define SPLIT_COLOURS
+#pass
+#fragment
