@@ -134,9 +134,7 @@ public sealed class ColorCorrectionTests : StaticStateGuard
         {
             var log = new CaptureLogSink();
             PlatformLog.AddSink(log);
-            using var broken = new ShaderSwap("#shader Hidden/ColorCorrection\n#pass\n#fragment\nthis is not glsl\n", "ColorCorrection.shader");
-            if (withoutImageEffects)
-                broken.Dispose();
+            using var broken = withoutImageEffects ? null : new ShaderSwap("#shader Hidden/ColorCorrection\n#pass\n#fragment\nthis is not glsl\n", "ColorCorrection.shader");
             Graphics.ImageEffectsDisabled = withoutImageEffects;
             try
             {

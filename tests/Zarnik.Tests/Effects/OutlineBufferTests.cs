@@ -138,4 +138,31 @@ public sealed class OutlineBufferTests : StaticStateGuard
             Assert.Equal(second, (scene.Effect.renderTexture!, scene.Effect.extraRenderTexture!));
         });
     }
+
+    [DisplayFact]
+    public void Steady_frames_of_outlines_and_grading_allocate_nothing()
+    {
+        Gl.Run(S, S, () =>
+        {
+            var scene = new OutlineScene();
+            var grading = scene.Camera.SceneObject.AddComponent<ColorCorrection>();
+            grading.ColorTexture = GradingScene.Inverting(16);
+            var texture = OutlineScene.White(4);
+            var textured = new Material(Shader.Find("Sprites/Default")!) { MainTexture = texture };
+            for (var i = 0; i < 4; i++)
+            {
+                var sprite = OutlineScene.Sprite(texture, -8 + i * 5);
+                sprite.SharedMaterial = textured;
+                OutlineScene.Outline(sprite, i);
+            }
+
+            for (var i = 0; i < 5; i++)
+                Runtime.RunFrame(0.02f);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 10; i++)
+                Runtime.RunFrame(0.02f);
+
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        });
+    }
 }
