@@ -6,7 +6,7 @@ using Model;
 /// </summary>
 public class AotWrapMode
 {
-    /// <summary>Never called; its body is what matters.</summary>
+    /// <summary>Nothing needs to call it: compiling its body is what puts the instantiation into the app.</summary>
     public void MyAOTRefs()
     {
         _ = new SortedDictionary<object, WrapMode>();
