@@ -74,6 +74,9 @@ public sealed class MediaPlayer : Behaviour
     /// <summary>The index of the frame in the texture, counted over every loop; -1 before the first.</summary>
     internal long ShownFrameIndex => shownIndex;
 
+    /// <summary>How many decoded frames wait to be shown.</summary>
+    internal int FramesWaiting => decoder?.Status.Waiting ?? 0;
+
     /// <summary>The process id of the last decoding program started for the open media, or 0.</summary>
     internal int ChildProcessId => decoder?.LastChildId ?? 0;
 

@@ -62,7 +62,7 @@ sealed class VideoDecoder
         get
         {
             lock (gate)
-                return new DecoderStatus(info, error, problem, ended, produced);
+                return new DecoderStatus(info, error, problem, ended, produced, filled.Count);
         }
     }
 
