@@ -116,7 +116,7 @@ public sealed class MediaPlayerTests : MediaTestBase
     [FfmpegFact]
     public void Stop_kills_the_decoder_keeps_the_last_frame_and_play_starts_again_from_the_start()
     {
-        VideoFiles.Solid(Folder.PathOf("long.mp4"), "red", 16, 16, frames: 100);
+        VideoFiles.Solid(Folder.PathOf("long.mp4"), "red", 64, 64, frames: 100);
         var player = NewPlayer();
         player.OpenMedia(MediaPathType.RelativeToPackageFolder, "long.mp4");
         PlayUntil(player, () => player.ShownFrameIndex >= 2, "frame 2");
@@ -138,12 +138,13 @@ public sealed class MediaPlayerTests : MediaTestBase
     [FfmpegFact]
     public void Dispose_kills_the_child_process_and_frees_the_texture()
     {
-        VideoFiles.Solid(Folder.PathOf("long.mp4"), "red", 16, 16, frames: 100);
+        VideoFiles.Solid(Folder.PathOf("long.mp4"), "red", 64, 64, frames: 100);
         var player = NewPlayer(loop: true);
         player.OpenMedia(MediaPathType.RelativeToPackageFolder, "long.mp4");
         PlayUntil(player, () => player.ShownFrameIndex >= 0, "the first frame");
         var decoder = player.ChildProcessId;
         var texture = player.Texture;
+        Assert.True(ProcessExists(decoder));
 
         player.Dispose();
 
@@ -160,11 +161,12 @@ public sealed class MediaPlayerTests : MediaTestBase
     [FfmpegFact]
     public void Destroying_the_object_kills_the_child_process()
     {
-        VideoFiles.Solid(Folder.PathOf("long.mp4"), "red", 16, 16, frames: 100);
+        VideoFiles.Solid(Folder.PathOf("long.mp4"), "red", 64, 64, frames: 100);
         var player = NewPlayer();
         player.OpenMedia(MediaPathType.RelativeToPackageFolder, "long.mp4");
         PlayUntil(player, () => player.ShownFrameIndex >= 0, "the first frame");
         var decoder = player.ChildProcessId;
+        Assert.True(ProcessExists(decoder));
 
         EngineObject.Destroy(player.SceneObject);
         Runtime.RunFrame(0.1f);
@@ -175,7 +177,7 @@ public sealed class MediaPlayerTests : MediaTestBase
     [FfmpegFact]
     public void Steady_playback_allocates_nothing_on_the_main_thread()
     {
-        VideoFiles.Solid(Folder.PathOf("long.mp4"), "red", 16, 16, frames: 100);
+        VideoFiles.Solid(Folder.PathOf("long.mp4"), "red", 64, 64, frames: 100);
         var player = NewPlayer();
         var target = new RenderTexture(8, 8);
         var resolve = player.SceneObject.AddComponent<ResolveToRenderTexture>();
