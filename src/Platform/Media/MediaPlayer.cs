@@ -11,8 +11,6 @@ namespace Platform.Media;
 /// </summary>
 public sealed class MediaPlayer : Behaviour
 {
-    static readonly TimeSpan NoWait = TimeSpan.Zero;
-
     VideoDecoder? decoder;
     RenderTexture? texture;
     [Serialized]

@@ -21,6 +21,21 @@ public sealed class MediaPlayerErrorTests : MediaTestBase
         Assert.Null(player.Texture);
     }
 
+    [Fact]
+    public void A_listener_that_throws_is_logged_and_the_listeners_after_it_still_hear_the_event()
+    {
+        var player = NewPlayer();
+        player.Events.RemoveAllListeners();
+        player.Events.AddListener((_, _, _) => throw new InvalidOperationException("listener broke"));
+        player.Events.AddListener((_, type, code) => Events.Add((type, code)));
+
+        player.OpenMedia(MediaPathType.RelativeToPackageFolder, "missing.mp4");
+        Runtime.RunFrame(0.1f);
+
+        Assert.Equal([(MediaPlayerEventType.Error, MediaErrorCode.FileNotFound)], Events);
+        Assert.Contains(Log.LinesOf(LogChannel.Error), line => line.Contains("listener broke"));
+    }
+
     [Theory]
     [InlineData("../outside.mp4")]
     [InlineData("intro/../../outside.mp4")]
