@@ -19,6 +19,10 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     uint currentProgram;
     RectInt pixelSpace;
 
+    // Extra textures of the next draw. rlgl drops its texture units whenever it draws its batch, which
+    // every state change does, so they are bound at the draw itself, after the last state change.
+    readonly List<(int Location, uint Texture)> pendingSamplers = [];
+
     public bool SupportsImageEffects => true;
 
     public bool IsReal => true;
@@ -178,8 +182,29 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         if (location < 0)
             return;
         Flush();
-        Rlgl.EnableShader(program.Id);
-        Rlgl.SetUniformSampler(location, texture);
+        for (var i = 0; i < pendingSamplers.Count; i++)
+        {
+            if (pendingSamplers[i].Location == location)
+            {
+                pendingSamplers[i] = (location, texture);
+                return;
+            }
+        }
+        pendingSamplers.Add((location, texture));
+    }
+
+    /// <summary>Binds the extra textures set since the last draw to the program about to draw.</summary>
+    void BindPendingSamplers()
+    {
+        if (pendingSamplers.Count == 0)
+            return;
+        if (currentProgram != 0)
+        {
+            Rlgl.EnableShader(currentProgram);
+            for (var i = 0; i < pendingSamplers.Count; i++)
+                Rlgl.SetUniformSampler(pendingSamplers[i].Location, pendingSamplers[i].Texture);
+        }
+        pendingSamplers.Clear();
     }
 
     /// <summary>Draws what is batched and forgets the batch's state.</summary>
@@ -218,6 +243,7 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         var vertices = mesh.VertexSpan;
         var uv = mesh.UvSpan;
         var colors = mesh.ColorSpan;
+        BindPendingSamplers();
         // rlgl forgets the texture when the draw mode changes, so the texture follows the mode.
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(texture);
@@ -270,6 +296,7 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             batchProgram = currentProgram;
             batchBlend = quad.Blend;
         }
+        BindPendingSamplers();
         // rlgl starts a new draw call within its batch when the texture changes.
         Rlgl.SetTexture(quad.Texture);
         Rlgl.Begin(DrawMode.Quads);
