@@ -91,24 +91,30 @@ public sealed class WaterReflectionTests : WaterTestBase
     /// The blur shader is swapped for one whose passes leave a trace in a flat image: pass 0 writes
     /// R = 4 x "_DownSampleValue" (in 1/255 steps), pass 1 adds that to G, pass 2 adds G to B; every
     /// pass writes A = its source's width / 1024. The order (1, 2) x 3 with 0.75, 1.75, 2.75 gives
-    /// G = 3 + 7 + 11 and B = 3 + 10 + 21; any other order, count or value gives something else.
+    /// G = 3 + 7 + 11 and B = 3 + 10 + 21; any other order, count or value gives something else. A shift
+    /// larger than the texture's size allows works on one texel instead of failing.
     /// </summary>
     [DisplayFact]
     public void The_blur_runs_pass_0_then_passes_1_and_2_per_iteration_at_a_quarter_size_then_copies_back()
     {
-        foreach (var (iterations, r, g, b, a) in new[] { (3, 3, 21, 34, 64), (0, 3, 0, 0, 255) })
+        var cases = new[] { (1024, 2, 3, 3, 21, 34, 64), (1024, 2, 0, 3, 0, 0, 255), (16, 6, 1, 0, 0, 0, 0) };
+        foreach (var (size, shift, iterations, r, g, b, a) in cases)
             Gl.Run(S, S, () =>
         {
+            Log.Clear();
             PerspectiveCamera(new Vector3(0, 5, -10), Vector3.Zero);
             var water = WaterSurface.Create(new Vector3(0, 2, 0));
+            WaterSurface.Set(water, "reflectionTextureSize", size);
+            water.DownSampleNum = shift;
             water.BlurIterations = iterations;
             Shader.Register(TraceBlur, "trace-blur.shader");
             try
             {
                 WaterSurface.Step();
                 var pixels = WaterSurface.ReflectionTexture(water)!.ReadPixels();
-                Assert.Equal((1024 * 1024 * 4, r, g, b, a), (pixels.Length, pixels[0], pixels[1], pixels[2], pixels[3]));
+                Assert.Equal((size * size * 4, r, g, b, a), (pixels.Length, pixels[0], pixels[1], pixels[2], pixels[3]));
                 Assert.Equal(pixels[0..4], pixels[^4..]);
+                Assert.Empty(Errors);
             }
             finally
             {
