@@ -19,9 +19,9 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     uint currentProgram;
     RectInt pixelSpace;
 
-    // Extra textures of the next draw. rlgl drops its texture units whenever it draws its batch, which
-    // every state change does, so they are bound at the draw itself, after the last state change.
-    readonly List<(int Location, uint Texture)> pendingSamplers = [];
+    // rlgl forgets extra texture bindings at every batch it draws, so they are kept here and bound again
+    // at the start of each batch of the program they were set for.
+    readonly List<(int Location, uint Texture)> extraTextures = [];
 
     public bool SupportsImageEffects => true;
 
@@ -143,6 +143,8 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         if (batchOpen && id == currentProgram)
             return;
         Flush();
+        if (id != currentProgram)
+            extraTextures.Clear();
         currentProgram = id;
         if (program?.Native is RaylibShader shader)
             Rlgl.SetShader(shader.Id, shader.Locs);
@@ -181,30 +183,26 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     {
         if (location < 0)
             return;
+        // Quads batched before this call keep the textures they were drawn with.
         Flush();
-        for (var i = 0; i < pendingSamplers.Count; i++)
+        for (var i = 0; i < extraTextures.Count; i++)
         {
-            if (pendingSamplers[i].Location == location)
+            if (extraTextures[i].Location == location)
             {
-                pendingSamplers[i] = (location, texture);
+                extraTextures[i] = (location, texture);
                 return;
             }
         }
-        pendingSamplers.Add((location, texture));
+        extraTextures.Add((location, texture));
     }
 
-    /// <summary>Binds the extra textures set since the last draw to the program about to draw.</summary>
-    void BindPendingSamplers()
+    void BindExtraTextures()
     {
-        if (pendingSamplers.Count == 0)
+        if (extraTextures.Count == 0 || currentProgram == 0)
             return;
-        if (currentProgram != 0)
-        {
-            Rlgl.EnableShader(currentProgram);
-            for (var i = 0; i < pendingSamplers.Count; i++)
-                Rlgl.SetUniformSampler(pendingSamplers[i].Location, pendingSamplers[i].Texture);
-        }
-        pendingSamplers.Clear();
+        Rlgl.EnableShader(currentProgram);
+        for (var i = 0; i < extraTextures.Count; i++)
+            Rlgl.SetUniformSampler(extraTextures[i].Location, extraTextures[i].Texture);
     }
 
     /// <summary>Draws what is batched and forgets the batch's state.</summary>
@@ -227,6 +225,7 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         if (indices.Length < 3)
             return;
         Flush();
+        BindExtraTextures();
         // rlgl multiplies its model-view and projection into the program's "mvp" when the batch is drawn;
         // its matrices are column-vector ones, ours row-vector, hence the transpose.
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -243,7 +242,6 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         var vertices = mesh.VertexSpan;
         var uv = mesh.UvSpan;
         var colors = mesh.ColorSpan;
-        BindPendingSamplers();
         // rlgl forgets the texture when the draw mode changes, so the texture follows the mode.
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(texture);
@@ -292,11 +290,11 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         {
             Rlgl.DrawRenderBatchActive();
             ApplyBlend(quad.Blend);
+            BindExtraTextures();
             batchOpen = true;
             batchProgram = currentProgram;
             batchBlend = quad.Blend;
         }
-        BindPendingSamplers();
         // rlgl starts a new draw call within its batch when the texture changes.
         Rlgl.SetTexture(quad.Texture);
         Rlgl.Begin(DrawMode.Quads);
