@@ -165,4 +165,27 @@ public sealed class OutlineBufferTests : StaticStateGuard
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         });
     }
+
+    [DisplayFact]
+    public void A_pre_render_step_after_the_effect_on_the_same_camera_still_runs_every_frame()
+    {
+        Gl.Run(S, S, () =>
+        {
+            var scene = new OutlineScene();
+            OutlineScene.Outline(OutlineScene.Sprite(OutlineScene.White(8)));
+            var counter = scene.Camera.SceneObject.AddComponent<PreRenderCounter>();
+
+            OutlineScene.Render();
+            OutlineScene.Render();
+
+            Assert.Equal(2, counter.Count);
+        });
+    }
+
+    sealed class PreRenderCounter : Behaviour
+    {
+        public int Count { get; private set; }
+
+        protected override void OnPreRender() => Count++;
+    }
 }
