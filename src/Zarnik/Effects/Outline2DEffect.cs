@@ -256,17 +256,17 @@ public class Outline2DEffect : Behaviour
 
     int SourceHeight => Math.Max(1, sourceCamera!.PixelHeight);
 
-    private Material? GetMaterialFromID(int ID) => ID switch
+    private Material? GetMaterialFromID(int slot) => slot switch
     {
         0 => outline1Material,
         1 => outline2Material,
         _ => outline3Material,
     };
 
-    private Material CreateMaterial(Color emissionColor)
+    private Material CreateMaterial(Color color)
     {
         var material = new Material(outlineBufferShader!) { Name = "Outline buffer" };
-        material.SetColor("_Color", emissionColor);
+        material.SetColor("_Color", color);
         material.SetInt("_SrcBlend", BlendSourceAlpha);
         material.SetInt("_DstBlend", BlendOneMinusSourceAlpha);
         material.SetInt("_ZWrite", 0);
