@@ -237,19 +237,26 @@ public class UpdateLocalRes : Behaviour
         SetText(textshow, caption);
     }
 
-    /// <summary>Chinese without a script or region counts as Simplified here.</summary>
+    /// <summary>Chinese without a script or region counts as Simplified here; a script, when given, decides over the region.</summary>
     static string SystemLanguageCaption(string cultureName)
     {
         var parts = cultureName.ToLowerInvariant().Split('-', '_');
         return parts[0] switch
         {
-            "zh" when parts.Skip(1).Any(p => p is "hant" or "tw" or "hk" or "mo") => TraditionalCaptionBySystem,
+            "zh" when IsTraditionalChinese(parts) => TraditionalCaptionBySystem,
             "zh" => Captions[0],
             "ja" => Captions[3],
             "ko" => Captions[4],
             "vi" => Captions[5],
             _ => EnglishCaption,
         };
+    }
+
+    static bool IsTraditionalChinese(string[] parts)
+    {
+        if (parts.Contains("hans"))
+            return false;
+        return parts.Contains("hant") || parts.Contains("tw") || parts.Contains("hk") || parts.Contains("mo");
     }
 
     static string ChannelCode(ChannelTypeId? channel) => channel switch
