@@ -78,6 +78,21 @@ public sealed class HotMainStartUpTests : LauncherTestBase
     }
 
     [Fact]
+    public void TheCreationStepPublishesTheLauncherStartsTheDispatcherAndReportsTheFirstOpen()
+    {
+        int Dispatchers() => SceneManager.LoadedScenes.SelectMany(s => s.RootObjects).Concat(Dispatcher.SceneObject.Scene!.RootObjects)
+            .Count(o => o.Name == "MainThreadDispatcher" && o.GetComponent<MainThreadDispatcher>() is not null);
+        var before = Dispatchers();
+
+        LoadLauncher();
+
+        Assert.Same(Main, HotMain.Instance);
+        Assert.Equal(before + 1, Dispatchers());
+        Assert.Equal(["firstopen"], AttributionSdk.Calls.Where(c => c.Method == "sendEvent").Select(c => c.Arguments[0]));
+        Assert.Empty(Info.Requests);
+    }
+
+    [Fact]
     public void TheExtraPackageTagIsLoggedBeforeTheInfoServerAnswers()
     {
         BuildGame();
@@ -214,12 +229,13 @@ public sealed class HotMainStartUpTests : LauncherTestBase
         BuildGame();
         InfoStatus = 500;
         PastTheRetryWindow();
+        SpeakEnglish();
         LoadLauncher();
         Main.SplashOverBack();
 
         RunUntilTipShown();
 
-        Assert.Equal(LanguageDic.GetTranslation("BadNetwork"), TipText);
+        Assert.Equal("Poor network connection. It is recommended that you try again later.", TipText);
         Assert.Equal(4, Info.Requests.Count);
         Assert.Contains("信息服请求失败 500", Errors);
         Assert.Empty(Events.Events);

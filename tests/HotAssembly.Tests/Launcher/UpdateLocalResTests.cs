@@ -94,6 +94,7 @@ public sealed class UpdateLocalResTests : LauncherTestBase
     public void AMeteredDownloadAsksOnlyAfterTheSplashAndStartsOnConfirm()
     {
         Application.InternetReachability = NetworkReachability.ViaCarrierDataNetwork;
+        SpeakEnglish();
         StartWith(1179648);
 
         CheckSize();
@@ -107,7 +108,7 @@ public sealed class UpdateLocalResTests : LauncherTestBase
         RunUntilTipShown();
 
         // 1179648 bytes are 1.125 MB; halves round to the even digit.
-        Assert.Equal(string.Format(LanguageDic.GetTranslation("NeedResUpdate"), 1.12), TipText);
+        Assert.Equal("An update patch is available. Download it now?(Patch size: <color=#00CCCC>1.12MB</color>)", TipText);
         Assert.Equal(0, stepped.Provided);
 
         PressConfirm();

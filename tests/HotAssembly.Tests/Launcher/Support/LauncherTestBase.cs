@@ -2,6 +2,7 @@ using System.Text;
 using HotAssembly.Tests.Content;
 using Platform.Content;
 using Platform.Core;
+using Platform.Services;
 using TestSupport;
 
 namespace HotAssembly.Tests.Launcher.Support;
@@ -31,6 +32,7 @@ public abstract class LauncherTestBase : ContentTestBase
         HotMain.ResetForTests();
         UpdateLocalRes.ResetForTests();
         HalvoReportTools.sReportService = null;
+        AttributionSdk.Reset();
         HotList.HotNames.Clear();
         HotList.PreHotNames.Clear();
         ScriptAssemblies.Register(typeof(HotMain).Assembly);
@@ -86,6 +88,9 @@ public abstract class LauncherTestBase : ContentTestBase
         HalvoReportTools.sReportService = Events;
     }
 
+    /// <summary>Makes the launcher's texts English, whatever the machine's language.</summary>
+    protected static void SpeakEnglish() => StoredSettings.SetInt(LanguageDic.PrefKey_CurrentI2Language, 2);
+
     /// <summary>Makes a query that fails give up at once instead of retrying for the first ten seconds.</summary>
     protected void PastTheRetryWindow()
     {
@@ -124,6 +129,7 @@ public abstract class LauncherTestBase : ContentTestBase
         HotList.PreHotNames.AddRange(shippedPreHotNames);
         InfoServer.URL = shippedInfoUrl;
         InfoServer.currentChannel = default;
+        AttributionSdk.Reset();
         ContentSystem.Reset();
         StoredSettings.Reset();
         Patch.Dispose();
