@@ -237,14 +237,13 @@ public class UpdateLocalRes : Behaviour
         SetText(textshow, caption);
     }
 
-    /// <summary>Chinese without a script or region counts as Simplified here; a script, when given, decides over the region.</summary>
+    /// <summary>The first subtag that names a script or region decides; Chinese without one counts as Simplified here.</summary>
     static string SystemLanguageCaption(string cultureName)
     {
-        var parts = cultureName.ToLowerInvariant().Split('-', '_');
-        return parts[0] switch
+        var subtags = cultureName.Split('-', '_');
+        return subtags[0].ToLowerInvariant() switch
         {
-            "zh" when IsTraditionalChinese(parts) => TraditionalCaptionBySystem,
-            "zh" => Captions[0],
+            "zh" => IsTraditionalChinese(subtags) ? TraditionalCaptionBySystem : Captions[0],
             "ja" => Captions[3],
             "ko" => Captions[4],
             "vi" => Captions[5],
@@ -252,11 +251,19 @@ public class UpdateLocalRes : Behaviour
         };
     }
 
-    static bool IsTraditionalChinese(string[] parts)
+    static bool IsTraditionalChinese(string[] subtags)
     {
-        if (parts.Contains("hans"))
-            return false;
-        return parts.Contains("hant") || parts.Contains("tw") || parts.Contains("hk") || parts.Contains("mo");
+        foreach (var subtag in subtags.AsSpan(1))
+        {
+            switch (subtag.ToUpperInvariant())
+            {
+                case "HANS" or "CHS" or "CN" or "SG":
+                    return false;
+                case "HANT" or "CHT" or "TW" or "HK" or "MO":
+                    return true;
+            }
+        }
+        return false;
     }
 
     static string ChannelCode(ChannelTypeId? channel) => channel switch

@@ -315,6 +315,8 @@ public sealed class UpdateLocalResTests : LauncherTestBase
     [InlineData("zh-Hans-HK", "游戏资源下载中...")]
     [InlineData("zh-TW", "遊戲資源下載中...")]
     [InlineData("zh-Hant", "遊戲資源下載中...")]
+    [InlineData("zh_HK", "遊戲資源下載中...")]
+    [InlineData("zh-SG", "游戏资源下载中...")]
     [InlineData("ja-JP", "ゲームリソースダウンロード中...")]
     [InlineData("ko-KR", "게임 자원 다운로드 중...")]
     [InlineData("vi", "Đang tải tài nguyên trò chơi...")]
