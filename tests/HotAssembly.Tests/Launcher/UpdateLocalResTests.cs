@@ -241,6 +241,23 @@ public sealed class UpdateLocalResTests : LauncherTestBase
         Assert.Equal(new Vector3(3, 4, 0), Screen.guang!.Transform.Position);
     }
 
+    [Fact]
+    public void SteadyFramesBetweenMilestonesAllocateNothing()
+    {
+        StartWith(0);
+        Main.SplashOverBack();
+        Screen._curProgress = 0.5f;
+        for (var i = 0; i < 5; i++)
+            Frame();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+            Frame();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("50%", Screen.textPlan!.Value);
+    }
+
     [Theory]
     [InlineData(0.99f, true)]
     [InlineData(0.98f, false)]

@@ -15,6 +15,7 @@ namespace HotAssembly.Tests.Launcher.Support;
 public abstract class LauncherTestBase : ContentTestBase
 {
     readonly string shippedInfoUrl = InfoServer.URL;
+    readonly TimeSpan shippedInfoTimeout = InfoServer.RequestTimeout;
     readonly List<string> shippedHotNames = [.. HotList.HotNames];
     readonly List<string> shippedPreHotNames = [.. HotList.PreHotNames];
     volatile string? infoReply;
@@ -40,6 +41,8 @@ public abstract class LauncherTestBase : ContentTestBase
         Patch = new PatchFolderServer(Folder.PathOf("out/patch"));
         Info = Serve(AnswerInfo);
         InfoServer.URL = Info.BaseUri + "info";
+        // A query held open must stay open for the whole test, so no late time-out starts work mid-test.
+        InfoServer.RequestTimeout = TimeSpan.FromMinutes(1);
     }
 
     protected PatchFolderServer Patch { get; }
@@ -128,6 +131,7 @@ public abstract class LauncherTestBase : ContentTestBase
         HotList.PreHotNames.Clear();
         HotList.PreHotNames.AddRange(shippedPreHotNames);
         InfoServer.URL = shippedInfoUrl;
+        InfoServer.RequestTimeout = shippedInfoTimeout;
         InfoServer.currentChannel = default;
         AttributionSdk.Reset();
         ContentSystem.Reset();
