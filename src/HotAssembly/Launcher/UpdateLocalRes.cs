@@ -15,23 +15,23 @@ public class UpdateLocalRes : Behaviour
 {
     public const int MB = 1048576;
 
-    const string CurrentLanguageKey = "PK_LM_CurI2Lan";
     const float DownloadEndsAt = 0.7f;
     const float UnloadAbove = 0.98f;
     const int LauncherSceneBuildIndex = 0;
 
+    const string EnglishCaption = "Downloading Game Assets...";
+    const string TraditionalCaptionBySystem = "遊戲資源下載中...";
+
+    /// <summary>By stored language id; the Traditional Chinese one has two dots, unlike the one picked by the device's language.</summary>
     static readonly string[] Captions =
     [
         "游戏资源下载中...",
         "遊戲資源下載中..",
-        "Downloading Game Assets...",
+        EnglishCaption,
         "ゲームリソースダウンロード中...",
         "게임 자원 다운로드 중...",
         "Đang tải tài nguyên trò chơi...",
     ];
-
-    const string EnglishCaption = "Downloading Game Assets...";
-    const string TraditionalCaptionBySystem = "遊戲資源下載中...";
 
     public static UpdateLocalRes? Instance { get; protected set; }
 
@@ -52,7 +52,7 @@ public class UpdateLocalRes : Behaviour
 
     internal List<string> names = [];
     internal double AllMB;
-    internal float _mb = 1048576.0f;
+    internal float _mb = MB;
     public float _curProgress;
     internal float _startCoeff;
     internal bool _bLoading;
@@ -225,9 +225,9 @@ public class UpdateLocalRes : Behaviour
     void OnSetLanguage()
     {
         string caption;
-        if (StoredSettings.HasKey(CurrentLanguageKey))
+        if (StoredSettings.HasKey(LanguageDic.PrefKey_CurrentI2Language))
         {
-            var id = StoredSettings.GetInt(CurrentLanguageKey);
+            var id = StoredSettings.GetInt(LanguageDic.PrefKey_CurrentI2Language);
             caption = id >= 0 && id < Captions.Length ? Captions[id] : EnglishCaption;
         }
         else
