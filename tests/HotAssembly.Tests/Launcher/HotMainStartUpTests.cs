@@ -171,6 +171,36 @@ public sealed class HotMainStartUpTests : LauncherTestBase
         Assert.DoesNotContain(gameModule, LoadedModuleNames);
     }
 
+    [Fact]
+    public void AFailedCatalogUpdateIsPassedOverAndTheCatalogInUseStays()
+    {
+        BuildGame();
+        Folder.Write("out/patch/Android/build_catalog_main.hash", new string('a', 64));
+        File.Delete(Folder.PathOf("out/patch/Android/build_catalog_main.json"));
+        LoadLauncher();
+
+        RunUntil(() => Main.LoadSceneOver, "the game scene");
+
+        Assert.Equal(WholeFlow, Events.Events);
+        Assert.Contains("Android/build_catalog_main.json", Patch.Requested);
+        Assert.False(File.Exists(ContentPaths.CachedCatalogPath));
+        Assert.Contains(gameModule, LoadedModuleNames);
+    }
+
+    [Fact]
+    public void AGameSceneThatFailsToLoadStillCountsAsLoaded()
+    {
+        BuildGame(new GameContent(Folder, "content").Module(FrameworkKey, "Zarnik.dll", ModuleImages.Make(frameworkModule)));
+        HotList.HotNames.RemoveRange(0, 2);
+        LoadLauncher();
+
+        RunUntil(() => Main.LoadSceneOver, "the game scene's completion");
+
+        Assert.Equal([.. WholeFlow[..4], "cs_loaded", "login_loaded"], Events.Events);
+        Assert.Equal(1f, Screen._curProgress);
+        Assert.Null(GameScene);
+    }
+
     [Theory]
     [InlineData("Assembly-GameCode.dll", GameCodeKey)]
     [InlineData("MessageAssembly.dll", MessageKey)]
