@@ -18,6 +18,7 @@ public abstract class LauncherTestBase : ContentTestBase
     readonly TimeSpan shippedInfoTimeout = InfoServer.RequestTimeout;
     readonly List<string> shippedHotNames = [.. HotList.HotNames];
     readonly List<string> shippedPreHotNames = [.. HotList.PreHotNames];
+    readonly TaskCompletionSource releaseHeldQueries = new(TaskCreationOptions.RunContinuationsAsynchronously);
     volatile string? infoReply;
     volatile int infoStatus = 200;
 
@@ -113,16 +114,34 @@ public abstract class LauncherTestBase : ContentTestBase
 
     protected bool SliderShown => Screen.SliderTop!.ActiveSelf;
 
-    Task AnswerInfo(ScriptedExchange exchange)
+    async Task AnswerInfo(ScriptedExchange exchange)
     {
-        var reply = infoReply;
-        if (reply is null)
-            return exchange.StallAsync();
-        return exchange.AnswerAsync(infoStatus, infoStatus == 200 ? "OK" : "Failed", Encoding.UTF8.GetBytes(reply));
+        if (infoReply is null)
+            await exchange.StallAsync(releaseHeldQueries.Task);
+        var status = infoStatus;
+        await exchange.AnswerAsync(status, status == 200 ? "OK" : "Failed", Encoding.UTF8.GetBytes(infoReply ?? "{}"));
+    }
+
+    /// <summary>
+    /// A query held open would otherwise end after this test and retry against whatever server the next
+    /// test runs, so it is failed now, out of the retry window, and followed to its error callback.
+    /// </summary>
+    void EndHeldQuery()
+    {
+        if (infoReply is not null || Main is null || Main._updateLoaclRes is null)
+            return;
+        static int Ended(IReadOnlyList<string> errors) => errors.Count(l => l.StartsWith("信息服请求失败", StringComparison.Ordinal));
+        var ended = Ended(Errors);
+        PastTheRetryWindow();
+        infoStatus = 503;
+        infoReply = "{}";
+        releaseHeldQueries.TrySetResult();
+        RunUntil(() => Ended(Errors) > ended, "the held info query to give up");
     }
 
     public override void Dispose()
     {
+        EndHeldQuery();
         HotMain.ResetForTests();
         UpdateLocalRes.ResetForTests();
         HalvoReportTools.sReportService = null;
