@@ -108,6 +108,24 @@ public static class SceneManager
         return best as T;
     }
 
+    /// <summary>
+    /// Every alive component of type T on an object that is active in the hierarchy of any open scene,
+    /// in creation order, into <paramref name="results"/> (cleared first).
+    /// </summary>
+    public static void FindAll<T>(List<T> results)
+        where T : class
+    {
+        Runtime.CheckMainThread();
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        foreach (var scene in OpenScenes())
+        {
+            foreach (var root in scene.RootObjects)
+                CollectActive(root, results);
+        }
+        results.Sort(static (a, b) => ((Component)(object)a).CreationIndex.CompareTo(((Component)(object)b).CreationIndex));
+    }
+
     internal static Scene ActiveSceneForNewObjects() => ActiveScene ?? CreateScene("Untitled");
 
     internal static void MoveToPersistent(SceneObject root)
@@ -243,6 +261,20 @@ public static class SceneManager
             yield return scene;
         if (persistent is not null)
             yield return persistent;
+    }
+
+    static void CollectActive<T>(SceneObject obj, List<T> results)
+        where T : class
+    {
+        if (!obj.ActiveInHierarchy)
+            return;
+        foreach (var component in obj.Components)
+        {
+            if (component is T found && EngineObject.IsAlive(component))
+                results.Add(found);
+        }
+        foreach (var child in obj.Children)
+            CollectActive(child, results);
     }
 
     static Component? FindEarliest<T>(SceneObject obj, Component? best)

@@ -14,7 +14,7 @@ public sealed class Camera : Behaviour
     static readonly List<ICameraContent> Contents = [];
     static readonly List<List<Renderer>> VisibleLists = [];
     static readonly List<List<Behaviour>> EffectLists = [];
-    static readonly List<Behaviour> HookScratch = [];
+    static readonly List<List<Behaviour>> HookLists = [];
     static bool sortedDirty;
     static int renderDepth;
 
@@ -49,6 +49,21 @@ public sealed class Camera : Behaviour
                 sortedDirty = false;
             }
             return Sorted;
+        }
+    }
+
+    /// <summary>The first enabled camera, by depth, whose object is tagged "MainCamera"; null when there is none.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            var cameras = AllCameras;
+            for (var i = 0; i < cameras.Count; i++)
+            {
+                if (cameras[i].SceneObject.Tag == "MainCamera")
+                    return cameras[i];
+            }
+            return null;
         }
     }
 
@@ -361,17 +376,18 @@ public sealed class Camera : Behaviour
 
     static void RunHooks(SceneObject owner, BehaviourHooks hook)
     {
-        HookScratch.Clear();
+        // A hook may render another camera, whose own hooks then fill the list of the next depth.
+        var hooks = Scratch(HookLists, renderDepth);
+        hooks.Clear();
         var components = owner.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Behaviour { IsActiveAndEnabled: true } behaviour && (behaviour.Hooks & hook) != 0)
-                HookScratch.Add(behaviour);
+                hooks.Add(behaviour);
         }
-        // A hook may render another camera, which reuses the scratch list, so take a stable copy by index.
-        var count = HookScratch.Count;
-        for (var i = 0; i < count && i < HookScratch.Count; i++)
-            Runtime.Guard(HookScratch[i], hook);
+        for (var i = 0; i < hooks.Count; i++)
+            Runtime.Guard(hooks[i], hook);
+        hooks.Clear();
     }
 
     /// <summary>

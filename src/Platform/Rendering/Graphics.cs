@@ -18,14 +18,20 @@ public static class Graphics
     /// <summary>Changes whenever the device changes, so that programs and pooled storage are made again.</summary>
     internal static int DeviceGeneration { get; private set; }
 
-    /// <summary>True when the device runs image effects (render textures and full-screen passes).</summary>
-    public static bool ImageEffectsSupported => Device.SupportsImageEffects;
+    /// <summary>True when the device runs image effects (render textures and full-screen passes) and they are not switched off.</summary>
+    public static bool ImageEffectsSupported => Device.SupportsImageEffects && !ImageEffectsDisabled;
+
+    /// <summary>Turns image effects off even where the device could run them, as a device without them would behave.</summary>
+    public static bool ImageEffectsDisabled { get; set; }
 
     /// <summary>True when a real graphics device draws; false on the headless null device.</summary>
     public static bool HasRealDevice => Device.IsReal;
 
-    /// <summary>The colour space the engine renders in; textures and colours are taken as they are.</summary>
-    public static ColorSpace ActiveColorSpace => ColorSpace.Gamma;
+    /// <summary>
+    /// The colour space the project's colours are meant in. The device takes textures and colours as they
+    /// are either way; effects read this to pick their gamma or linear variants.
+    /// </summary>
+    public static ColorSpace ActiveColorSpace { get; set; } = ColorSpace.Gamma;
 
     /// <summary>
     /// Swaps the faces that culling drops, for everything drawn while it is set. Mirroring matrices (a

@@ -57,6 +57,9 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    /// <summary>The material slots as they are, for reading every frame without a copy of the list.</summary>
+    public ReadOnlySpan<Material?> SharedMaterialSlots => sharedMaterials;
+
     /// <summary>The material slots themselves, for drawing without a copy.</summary>
     internal Material?[] MaterialSlots => sharedMaterials;
 

@@ -9,6 +9,9 @@ namespace Platform.Rendering;
 /// #shader Custom/Name
 /// #property float _Radius 3.0        (also: vector/color x y z w, texture)
 /// #keyword SOME_VARIANT
+/// #common     (optional, before the first pass: code added after every pass's fragment stage, so a
+///             pass can hold just the "#define" lines that shape it)
+/// ...GLSL...
 /// #pass
 /// #blend off|alpha|additive|[_MaterialFloat]
 /// #ztest off|on|[_MaterialFloat]      (on: less-or-equal)
@@ -46,6 +49,7 @@ static class ShaderSource
         var keywords = new List<string>();
         var passes = new List<ShaderPass>();
         PassBuilder? pass = null;
+        System.Text.StringBuilder? common = null;
         var lineNumber = 0;
         foreach (var rawLine in text.Split('\n'))
         {
@@ -58,10 +62,12 @@ static class ShaderSource
                 properties.Add(ParseProperty(trimmed, origin, lineNumber));
             else if (trimmed.StartsWith("#keyword ", StringComparison.Ordinal))
                 keywords.Add(trimmed[9..].Trim());
+            else if (trimmed == "#common" && pass is null)
+                common = new();
             else if (trimmed == "#pass")
             {
                 if (pass is not null)
-                    passes.Add(pass.Build(origin));
+                    passes.Add(pass.Build(origin, common));
                 pass = new PassBuilder();
             }
             else if (pass is not null && trimmed.StartsWith("#blend ", StringComparison.Ordinal))
@@ -78,9 +84,11 @@ static class ShaderSource
                 pass.Section = pass.Fragment = new();
             else if (pass?.Section is { } section)
                 section.Append(line).Append('\n');
+            else if (pass is null && common is not null)
+                common.Append(line).Append('\n');
         }
         if (pass is not null)
-            passes.Add(pass.Build(origin));
+            passes.Add(pass.Build(origin, common));
         if (string.IsNullOrEmpty(name))
             throw new FormatException($"The shader file '{origin}' has no '#shader <name>' line.");
         if (passes.Count == 0)
@@ -180,11 +188,12 @@ static class ShaderSource
 
         static bool IsProperty(string value) => value.Length > 2 && value.StartsWith('[') && value.EndsWith(']');
 
-        public ShaderPass Build(string origin)
+        public ShaderPass Build(string origin, System.Text.StringBuilder? common)
         {
             if (Fragment is null)
                 throw new FormatException($"The shader file '{origin}' has a pass without '#fragment'.");
-            return new ShaderPass(Vertex?.ToString() ?? StandardVertex, Fragment.ToString(), new ShaderPassState(blend, blendProperty, depthTest, depthTestProperty, depthWrite, depthWriteProperty, cull, cullProperty));
+            var fragment = common is null ? Fragment.ToString() : Fragment.Append(common).ToString();
+            return new ShaderPass(Vertex?.ToString() ?? StandardVertex, fragment, new ShaderPassState(blend, blendProperty, depthTest, depthTestProperty, depthWrite, depthWriteProperty, cull, cullProperty));
         }
     }
 }
