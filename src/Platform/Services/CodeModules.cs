@@ -12,6 +12,7 @@ namespace Platform.Services;
 public static class CodeModules
 {
     static readonly ModuleContext Context = new();
+    static readonly Dictionary<string, MetadataMode> Metadata = new(StringComparer.Ordinal);
 
     /// <summary>The modules loaded so far, in load order.</summary>
     public static IReadOnlyList<Assembly> Loaded
@@ -43,6 +44,37 @@ public static class CodeModules
         }
         ScriptAssemblies.Register(assembly);
         return assembly;
+    }
+
+    /// <summary>
+    /// Takes supplementary metadata for a module compiled into the app. Everything here runs on the
+    /// JIT, so nothing needs it to execute; the image is still checked, and remembered by module name,
+    /// so that a broken or repeated file shows up the way it would where the metadata matters.
+    /// </summary>
+    public static MetadataLoadResult LoadSupplementaryMetadata(byte[] image, MetadataMode mode)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        AssemblyName name;
+        try
+        {
+            name = NameOf(image);
+        }
+        catch (BadImageFormatException)
+        {
+            return MetadataLoadResult.BadImage;
+        }
+        lock (Context)
+            return Metadata.TryAdd(name.Name ?? "", mode) ? MetadataLoadResult.Ok : MetadataLoadResult.AlreadyLoaded;
+    }
+
+    /// <summary>The module names that supplementary metadata was given for, with its mode.</summary>
+    public static IReadOnlyDictionary<string, MetadataMode> SupplementaryMetadata
+    {
+        get
+        {
+            lock (Context)
+                return new Dictionary<string, MetadataMode>(Metadata, StringComparer.Ordinal);
+        }
     }
 
     static AssemblyName NameOf(byte[] image)

@@ -1,0 +1,57 @@
+using System.Text.Json.Nodes;
+using ContentBuilder;
+using TestSupport;
+
+namespace HotAssembly.Tests.Launcher.Support;
+
+/// <summary>
+/// The game's content, built by the content builder into a temporary folder: the code modules and the
+/// first scene in a built-in bundle labelled "local", and optionally a remote bundle of filler bytes
+/// with the same label that start-up has to download.
+/// </summary>
+public sealed class GameContent(TempFolder folder, string contentFolder)
+{
+    readonly JsonArray builtInAssets = [];
+    readonly JsonArray remoteAssets = [];
+
+    public const string CatalogName = "catalog_main";
+
+    /// <summary>Adds a code module's image as a text asset at <paramref name="key"/>.</summary>
+    public GameContent Module(string key, string fileName, byte[] image)
+    {
+        folder.WriteBytes($"{contentFolder}/modules/{fileName}.bytes", image);
+        builtInAssets.Add(new JsonObject { ["key"] = key, ["file"] = $"modules/{fileName}.bytes" });
+        return this;
+    }
+
+    public GameContent FirstScene()
+    {
+        folder.Write($"{contentFolder}/scenes/game.json", """{ "objects": [ { "name": "GameRoot" } ] }""");
+        builtInAssets.Add(new JsonObject { ["key"] = "launcher_scenes", ["file"] = "scenes/game.json", ["kind"] = "scene" });
+        return this;
+    }
+
+    public GameContent RemoteFiller(int length, int seed = 3)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        folder.WriteBytes($"{contentFolder}/filler{seed}.bin", bytes);
+        remoteAssets.Add(new JsonObject { ["key"] = $"data/filler{seed}", ["file"] = $"filler{seed}.bin" });
+        return this;
+    }
+
+    /// <summary>Builds into <paramref name="output"/>: "package" is the app package, "patch" what the patch server serves.</summary>
+    public ContentBuild Build(string patchUrl, string output)
+    {
+        var bundles = new JsonArray();
+        if (builtInAssets.Count > 0)
+            bundles.Add(new JsonObject { ["name"] = "game", ["labels"] = new JsonArray("local"), ["assets"] = builtInAssets.DeepClone() });
+        if (remoteAssets.Count > 0)
+            bundles.Add(new JsonObject { ["name"] = "filler", ["builtIn"] = false, ["labels"] = new JsonArray("local"), ["assets"] = remoteAssets.DeepClone() });
+        var manifest = new JsonObject { ["catalogName"] = CatalogName, ["patchUrl"] = patchUrl, ["bundles"] = bundles };
+        folder.Write($"{contentFolder}/content.json", manifest.ToJsonString());
+        var build = ContentBuild.Make(ContentManifest.Load(folder.PathOf(contentFolder)));
+        build.Write(output);
+        return build;
+    }
+}
