@@ -1,0 +1,86 @@
+using Halvo.Common;
+using Halvo.Login;
+using Halvo.Messages;
+using Platform.Core;
+using Platform.UI;
+using Zarnik;
+
+namespace Halvo.Game;
+
+/// <summary>
+/// The game's first screen: shows the title and logs in to the game server that the info server names,
+/// showing each step of the login. Each change of state is also written to the log, so a run without a
+/// window can be followed.
+/// </summary>
+public sealed class LoginScreen : Behaviour
+{
+    public const string LogPrefix = "game: ";
+
+    public Text? title;
+    public Text? status;
+    public string titleText = "Quill Montane";
+    public string playerName = "guest";
+
+    LoginPolicy? policy;
+    LoginState shown = LoginState.Idle;
+    bool requestSent;
+
+    protected override void Start()
+    {
+        if (IsAlive(title))
+            title.Value = titleText;
+        MessageSerializer.Init<GameMessages, NoEvents>();
+        if (!GameServerAddress.TryFromSettings(out var address, out var problem))
+        {
+            Show(LoginState.Failed, "no game server: " + problem);
+            return;
+        }
+        var network = Singleton<NetworkSystem>.Instance;
+        policy = NetworkSystem.CreatePolicy<LoginPolicy, LoginDispatcher>();
+        network.async_policy = policy;
+        policy.BeginConnect();
+        Show(LoginState.Connecting, "connecting to " + address);
+        network.AsyncConnect(address.Host, address.Port, null);
+    }
+
+    protected override void Update()
+    {
+        if (policy is null)
+            return;
+        var state = policy.State;
+        if (state == shown)
+            return;
+        switch (state)
+        {
+            case LoginState.Connected when !requestSent:
+                requestSent = true;
+                Show(state, "connected, logging in as " + playerName);
+                if (!policy.SendLogin(playerName, HotMain.PackageVersion))
+                    Show(LoginState.Failed, "the login request could not be sent");
+                break;
+            case LoginState.LoggedIn:
+                Show(state, "logged in: " + policy.Greeting);
+                break;
+            case LoginState.Refused:
+                Show(state, "login refused: " + policy.Greeting);
+                break;
+            case LoginState.Failed:
+                Show(state, "cannot reach the game server");
+                break;
+            case LoginState.Disconnected:
+                Show(state, "disconnected from the game server");
+                break;
+        }
+    }
+
+    void Show(LoginState state, string line)
+    {
+        shown = state;
+        if (IsAlive(status))
+            status.Value = line;
+        if (state == LoginState.Failed)
+            PlatformLog.Error(LogPrefix + line);
+        else
+            PlatformLog.Info(LogPrefix + line);
+    }
+}
