@@ -1,4 +1,5 @@
 using Platform.Core;
+using Platform.Http;
 using Platform.Rendering;
 using Platform.UI;
 
@@ -63,6 +64,7 @@ public static class AppHost
     static void Start(AppSettings settings, ClientBuild build, string baseFolder)
     {
         Runtime.Reset();
+        HttpManager.Install();
         ScriptAssemblies.Register(typeof(Zarnik.CoroutineManager).Assembly);
         ScriptAssemblies.Register(typeof(HotMain).Assembly);
         Resources.Root = Path.Combine(baseFolder, settings.Resources);
