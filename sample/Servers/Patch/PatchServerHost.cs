@@ -20,6 +20,7 @@ public sealed class PatchServerHost : IAsyncDisposable
     readonly CancellationTokenSource stop = new();
     readonly List<Task> connections = [];
     readonly Task acceptLoop;
+    readonly System.Collections.Concurrent.ConcurrentQueue<string> requestedPaths = new();
     long requests;
     long bytesSent;
 
@@ -37,6 +38,9 @@ public sealed class PatchServerHost : IAsyncDisposable
     public PatchFaults Faults { get; } = new();
 
     public long Requests => Interlocked.Read(ref requests);
+
+    /// <summary>The paths of the GET requests so far, decoded, in order of arrival.</summary>
+    public IReadOnlyList<string> RequestedPaths => [.. requestedPaths];
 
     /// <summary>Body bytes sent so far, over all requests.</summary>
     public long BytesSent => Interlocked.Read(ref bytesSent);
@@ -110,6 +114,7 @@ public sealed class PatchServerHost : IAsyncDisposable
             await WriteHeadAsync(stream, 405, "Method Not Allowed", 0, null, request.KeepAlive);
             return true;
         }
+        requestedPaths.Enqueue(request.Path);
         if (!TryResolve(request.Path, out var file))
         {
             await WriteHeadAsync(stream, 404, "Not Found", 0, null, request.KeepAlive);
