@@ -39,6 +39,16 @@ public class Transform
         set => LocalRotation = Parent is { } parent ? value * Quaternion.Inverse(parent.Rotation) : value;
     }
 
+    /// <summary>
+    /// The world rotation in degrees, each in [0, 360): applied about Z, then X, then Y. Near a pitch of
+    /// plus or minus 90 degrees the roll is folded into the yaw.
+    /// </summary>
+    public Vector3 EulerAngles
+    {
+        get => EulerDegrees.FromRotation(Rotation);
+        set => Rotation = EulerDegrees.ToRotation(value);
+    }
+
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);

@@ -26,6 +26,7 @@ public sealed class Camera : Behaviour
     int renderingNow;
     Matrix4x4? worldToCamera;
     Matrix4x4? projection;
+    float? aspect;
     float depth;
 
     /// <summary>The enabled cameras, by depth (lower first), then in the order they were enabled.</summary>
@@ -101,7 +102,12 @@ public sealed class Camera : Behaviour
 
     public int PixelHeight => (int)MathF.Round(TargetHeight * Rect.Height);
 
-    public float Aspect => PixelHeight == 0 ? 1f : (float)PixelWidth / PixelHeight;
+    /// <summary>Width over height: the viewport's unless set; a set value stays until <see cref="ResetAspect"/>.</summary>
+    public float Aspect
+    {
+        get => aspect ?? (PixelHeight == 0 ? 1f : (float)PixelWidth / PixelHeight);
+        set => aspect = value;
+    }
 
     int TargetWidth => TargetTexture is { } t && IsAlive(t) ? t.Width : Screen.Width;
 
@@ -130,6 +136,8 @@ public sealed class Camera : Behaviour
     public void ResetWorldToCameraMatrix() => worldToCamera = null;
 
     public void ResetProjectionMatrix() => projection = null;
+
+    public void ResetAspect() => aspect = null;
 
     /// <summary>
     /// The projection with its near plane replaced by a camera-space plane (x, y, z, w with
@@ -170,6 +178,7 @@ public sealed class Camera : Behaviour
         FarClipPlane = other.FarClipPlane;
         worldToCamera = other.worldToCamera;
         projection = other.projection;
+        aspect = other.aspect;
         Transform.Position = other.Transform.Position;
         Transform.Rotation = other.Transform.Rotation;
         Transform.LocalScale = other.Transform.LocalScale;

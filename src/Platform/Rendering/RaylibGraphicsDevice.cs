@@ -19,6 +19,10 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     uint currentProgram;
     RectInt pixelSpace;
 
+    // rlgl forgets extra texture bindings at every batch it draws, so they are kept here and bound again
+    // at the start of each batch of the program they were set for.
+    readonly List<(int Location, uint Texture)> extraTextures = [];
+
     public bool SupportsImageEffects => true;
 
     public bool IsReal => true;
@@ -139,6 +143,8 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         if (batchOpen && id == currentProgram)
             return;
         Flush();
+        if (id != currentProgram)
+            extraTextures.Clear();
         currentProgram = id;
         if (program?.Native is RaylibShader shader)
             Rlgl.SetShader(shader.Id, shader.Locs);
@@ -177,9 +183,26 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     {
         if (location < 0)
             return;
+        // Quads batched before this call keep the textures they were drawn with.
         Flush();
-        Rlgl.EnableShader(program.Id);
-        Rlgl.SetUniformSampler(location, texture);
+        for (var i = 0; i < extraTextures.Count; i++)
+        {
+            if (extraTextures[i].Location == location)
+            {
+                extraTextures[i] = (location, texture);
+                return;
+            }
+        }
+        extraTextures.Add((location, texture));
+    }
+
+    void BindExtraTextures()
+    {
+        if (extraTextures.Count == 0 || currentProgram == 0)
+            return;
+        Rlgl.EnableShader(currentProgram);
+        for (var i = 0; i < extraTextures.Count; i++)
+            Rlgl.SetUniformSampler(extraTextures[i].Location, extraTextures[i].Texture);
     }
 
     /// <summary>Draws what is batched and forgets the batch's state.</summary>
@@ -202,6 +225,7 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         if (indices.Length < 3)
             return;
         Flush();
+        BindExtraTextures();
         // rlgl multiplies its model-view and projection into the program's "mvp" when the batch is drawn;
         // its matrices are column-vector ones, ours row-vector, hence the transpose.
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -266,6 +290,7 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         {
             Rlgl.DrawRenderBatchActive();
             ApplyBlend(quad.Blend);
+            BindExtraTextures();
             batchOpen = true;
             batchProgram = currentProgram;
             batchBlend = quad.Blend;

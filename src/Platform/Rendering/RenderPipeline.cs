@@ -8,6 +8,8 @@ namespace Platform.Rendering;
 /// </summary>
 public sealed class RenderPipeline : IFrameService
 {
+    const string TimeProperty = "_Time";
+
     static readonly List<Camera> Frame = [];
 
     RenderPipeline()
@@ -28,6 +30,8 @@ public sealed class RenderPipeline : IFrameService
 
     public void RunFrame()
     {
+        // Shaders that animate (scrolling water) read the game time from this global.
+        Shader.SetGlobalFloat(TimeProperty, (float)Time.GameTime);
         Graphics.PushTarget(Screen.Texture);
         try
         {

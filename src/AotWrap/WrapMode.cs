@@ -1,0 +1,9 @@
+namespace Model;
+
+/// <summary>How a timed sequence goes on after its end.</summary>
+public enum WrapMode
+{
+    Once = 0,
+    Loop = 1,
+    Clamp = 2,
+}

@@ -1,0 +1,38 @@
+using Halvo;
+using Halvo.ReportLogic;
+using Platform.Core;
+using Services.Interfaces;
+
+namespace HotAssembly.Tests.Launcher.Report;
+
+public sealed class ReportSDKTests : ReportTestBase
+{
+    [Fact]
+    public void The_set_up_publishes_a_service_with_both_reporters_initialised()
+    {
+        Application.Platform = DevicePlatform.Android;
+        PublishLauncher(ChannelTypeId.GooglePlay);
+
+        new ReportSDK().InitReportSDK();
+
+        var service = HalvoReportTools.sReportService;
+        Assert.NotNull(service);
+        Assert.IsType<AppsFlyerReporter>(service.GetReporter(ReportPlat.AF));
+        Assert.IsType<FirebaseReporter>(service.GetReporter(ReportPlat.Firebase));
+        Assert.Null(service.GetReporter(ReportPlat.Shu));
+        Assert.Equal(["AppsFlyerReporter init", "FirebaseReporter init"], InfoLines);
+        Assert.Contains(Platform.Services.AttributionSdk.Calls, c => c.Method == "start");
+    }
+
+    [Fact]
+    public void After_the_set_up_the_launchers_milestones_reach_the_attribution_sdk()
+    {
+        new ReportSDK().InitReportSDK();
+
+        Assert.True(HalvoReportTools.ReportCustomEvent(ReportPlat.AF, nameof(ReportType.firstopen)));
+        Assert.True(HalvoReportTools.ReportCustomEvent(ReportPlat.Firebase, nameof(ReportType.tag_loaded)));
+        Assert.False(HalvoReportTools.ReportCustomEvent(ReportPlat.Shu, nameof(ReportType.check_version)));
+
+        Assert.Equal(["firstopen"], SentEvents);
+    }
+}

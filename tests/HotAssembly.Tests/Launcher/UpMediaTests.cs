@@ -1,0 +1,288 @@
+using System.Diagnostics;
+using System.Numerics;
+using Platform.Core;
+using Platform.Media;
+using Platform.Rendering;
+using Platform.UI;
+using TestSupport;
+
+namespace HotAssembly.Tests.Launcher;
+
+public sealed class UpMediaTests : IDisposable
+{
+    readonly TempFolder package = new();
+    readonly CaptureLogSink log = new();
+    readonly HotMain main;
+    readonly UpdateLocalRes screen;
+    readonly SceneObject tips;
+    readonly SceneObject sliderTop;
+
+    public UpMediaTests()
+    {
+        Runtime.Reset(new FakeClock());
+        Application.Reset();
+        Application.PackagePath = package.Path;
+        PlatformLog.AddSink(log);
+        // The launcher's object stays inactive so that its start-up flow never runs; only the instances are used.
+        var launcher = new SceneObject("Launcher");
+        launcher.SetActive(false);
+        main = launcher.AddComponent<HotMain>();
+        screen = launcher.AddComponent<UpdateLocalRes>();
+        LauncherInstances.Publish(main, screen);
+        tips = new SceneObject("Tips");
+        tips.SetActive(false);
+        main.Tips = tips;
+        sliderTop = new SceneObject("SliderTop");
+        sliderTop.SetActive(false);
+        screen.SliderTop = sliderTop;
+    }
+
+    [Theory]
+    [InlineData(2400, 1080, "login16_9.mp4")]
+    [InlineData(1920, 1080, "login16_9.mp4")]
+    [InlineData(1440, 1080, "login4_3.mp4")]
+    [InlineData(1000, 685, "login4_3.mp4")]
+    public void The_file_is_chosen_by_the_screens_height_over_width(int width, int height, string file)
+    {
+        Screen.SetSize(width, height);
+
+        var media = NewUpMedia(out _);
+
+        Assert.Equal(package.Path + "/" + file, media.mediaPlayer!.MediaPath);
+        Assert.Equal(MediaPathType.RelativeToPackageFolder, media.mediaPlayer.PathType);
+    }
+
+    [Fact]
+    public void The_creation_step_wires_a_looping_player_into_the_display_and_a_texture_of_its_size()
+    {
+        Screen.SetSize(1920, 1080);
+
+        var media = NewUpMedia(out var display, displaySize: new Vector2(640, 360.7f));
+
+        var player = media.mediaPlayer!;
+        Assert.Same(display.SceneObject, player.SceneObject);
+        Assert.Same(player, display.CurrentPlayer);
+        Assert.True(player.Loop);
+        Assert.False(player.AutoOpen);
+        Assert.True(player.AutoStart);
+        Assert.Equal("UI/MovieImage", display.Material!.Shader.Name);
+        var resolve = display.SceneObject.GetComponent<ResolveToRenderTexture>()!;
+        Assert.Same(player, resolve.Player);
+        Assert.Equal((640, 360, 0), (resolve.ExternalTexture!.Width, resolve.ExternalTexture.Height, resolve.ExternalTexture.Depth));
+        Assert.Equal(1, player.Events.ListenerCount);
+    }
+
+    [Fact]
+    public void A_player_error_is_logged_with_the_error_codes_name_and_nothing_else_happens()
+    {
+        Screen.SetSize(1920, 1080);
+        NewUpMedia(out _);
+
+        Runtime.RunFrame(0.02f);
+        Runtime.RunFrame(0.02f);
+
+        Assert.Contains("Error: FileNotFound", log.LinesOf(LogChannel.Error));
+        Assert.False(sliderTop.ActiveSelf);
+    }
+
+    public static TheoryData<float, float, float, float, float, float> Sizes => new()
+    {
+        { 2400, 1080, 1920, 1080, 2400, 1350 },
+        { 1920, 1080, 1920, 1080, 1920, 1080 },
+        { 1440, 1080, 1920, 1080, 1728, 972 },
+        { 1920, 1080, 0, 0, 1920, 1080 },
+        { 2400, 1080, 0, 0, 2400, 1350 },
+        { 1920, 1080, 1440, 1080, 1440, 1080 },
+        // Exactly twice as wide as high keeps the width, so the video still covers the canvas.
+        { 2160, 1080, 1920, 1080, 2160, 1215 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_display_takes_the_videos_shape_sized_from_the_canvas(float canvasWidth, float canvasHeight, float videoWidth, float videoHeight, float width, float height)
+    {
+        Screen.SetSize((int)canvasWidth, (int)canvasHeight);
+        var media = NewUpMedia(out var display);
+
+        media.ChangeImageToRealSize(display, videoWidth, videoHeight);
+
+        var rect = RectLayout.ScreenRect(display.SceneObject)!.Value;
+        Assert.Equal(width, rect.Width, 0.01f);
+        Assert.Equal(height, rect.Height, 0.01f);
+    }
+
+    [Fact]
+    public void A_display_stretched_over_the_canvas_still_gets_the_size_asked_for()
+    {
+        Screen.SetSize(1440, 1080);
+        var media = NewUpMedia(out var display);
+        var rect = display.SceneObject.RectTransform!;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+
+        media.ChangeImageToRealSize(display, 1920, 1080);
+
+        var laidOut = RectLayout.ScreenRect(display.SceneObject)!.Value;
+        Assert.Equal((1728f, 972f), (laidOut.Width, laidOut.Height));
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_first_frame_sizes_the_display_and_shows_the_bar_only_without_a_tip(bool tipShown, bool barShown)
+    {
+        Screen.SetSize(2400, 1080);
+        tips.SetActive(tipShown);
+        var media = NewUpMedia(out var display);
+        var player = media.mediaPlayer!;
+
+        player.Events.Invoke(player, MediaPlayerEventType.FirstFrameReady, MediaErrorCode.None);
+
+        Assert.Equal(barShown, sliderTop.ActiveSelf);
+        var rect = RectLayout.ScreenRect(display.SceneObject)!.Value;
+        Assert.Equal((2400f, 1350f), (rect.Width, rect.Height));
+    }
+
+    [Fact]
+    public void Destruction_removes_the_listeners_and_stops_and_disposes_the_player()
+    {
+        Screen.SetSize(1920, 1080);
+        var media = NewUpMedia(out var display);
+        var player = media.mediaPlayer!;
+        var texture = display.SceneObject.GetComponent<ResolveToRenderTexture>()!.ExternalTexture;
+
+        EngineObject.DestroyImmediate(media.SceneObject);
+
+        Assert.Equal(0, player.Events.ListenerCount);
+        Assert.Null(player.MediaPath);
+        Assert.False(player.IsPlaying);
+        Assert.False(EngineObject.IsAlive(texture));
+    }
+
+    [FfmpegFact]
+    public void A_real_video_shows_sizes_the_display_by_its_own_size_and_its_decoder_ends_with_the_component()
+    {
+        Screen.SetSize(2400, 1080);
+        MakeVideo(Path.Combine(package.Path, "login16_9.mp4"), 320, 180);
+        var media = NewUpMedia(out var display);
+        var player = media.mediaPlayer!;
+        var firstFrames = 0;
+        player.Events.AddListener((_, type, _) => firstFrames += type == MediaPlayerEventType.FirstFrameReady ? 1 : 0);
+
+        var watch = Stopwatch.StartNew();
+        while (firstFrames == 0)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(15), "The intro video showed no frame.");
+            Runtime.RunFrame(0.02f);
+            Thread.Sleep(1);
+        }
+
+        Assert.True(sliderTop.ActiveSelf);
+        var rect = RectLayout.ScreenRect(display.SceneObject)!.Value;
+        Assert.Equal((2400f, 1350f), (rect.Width, rect.Height));
+        Assert.Empty(log.LinesOf(LogChannel.Error));
+        var decoders = DecoderProcesses();
+        Assert.NotEmpty(decoders);
+
+        EngineObject.DestroyImmediate(media.SceneObject);
+
+        Assert.True(SpinWait.SpinUntil(() => decoders.All(HasEnded), TimeSpan.FromSeconds(5)), "A decoder outlived the intro video.");
+    }
+
+    UpMedia NewUpMedia(out MediaDisplay display, Vector2? displaySize = null)
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var video = new SceneObject("Video");
+        video.SetParent(canvas);
+        video.UseRectTransform().SizeDelta = displaySize ?? new Vector2(1920, 1080);
+        display = video.AddComponent<MediaDisplay>();
+        var holder = new SceneObject("UpMedia");
+        holder.SetParent(canvas);
+        holder.SetActive(false);
+        var media = holder.AddComponent<UpMedia>();
+        media.image = display;
+        holder.SetActive(true);
+        return media;
+    }
+
+    /// <summary>The ffmpeg and ffprobe children of this process that decode the package's video.</summary>
+    List<Process> DecoderProcesses()
+    {
+        var found = new List<Process>();
+        foreach (var process in Process.GetProcesses())
+        {
+            if (process.ProcessName is "ffmpeg" or "ffprobe" && CommandLineOf(process.Id).Contains(package.Path))
+                found.Add(process);
+            else
+                process.Dispose();
+        }
+        return found;
+    }
+
+    static string CommandLineOf(int id)
+    {
+        try
+        {
+            return File.ReadAllText($"/proc/{id}/cmdline").Replace('\0', ' ');
+        }
+        catch (IOException)
+        {
+            return "";
+        }
+    }
+
+    static bool HasEnded(Process process)
+    {
+        try
+        {
+            return process.HasExited;
+        }
+        catch (InvalidOperationException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>Ten seconds of video, far more than the pipe holds, so the decoder is still running when the test looks.</summary>
+    static void MakeVideo(string path, int width, int height)
+    {
+        var start = new ProcessStartInfo(RequiredTool.Require(RequiredTool.Ffmpeg)) { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var argument in (string[])["-nostdin", "-v", "error", "-y", "-f", "lavfi", "-i", $"color=c=red:s={width}x{height}:r=10:d=10", "-c:v", "libx264", "-pix_fmt", "yuv420p", path])
+            start.ArgumentList.Add(argument);
+        using var ffmpeg = Process.Start(start)!;
+        var errors = ffmpeg.StandardError.ReadToEndAsync();
+        Assert.True(ffmpeg.WaitForExit(TimeSpan.FromSeconds(30)), "ffmpeg did not make the test video within 30 s.");
+        Assert.True(ffmpeg.ExitCode == 0, $"ffmpeg could not make '{path}': {errors.Result}");
+    }
+
+    public void Dispose()
+    {
+        // Destroying everything first ends any decoder that a test left running.
+        foreach (var scene in SceneManager.LoadedScenes.ToArray())
+        {
+            foreach (var root in scene.RootObjects.ToArray())
+                EngineObject.DestroyImmediate(root);
+        }
+        LauncherInstances.Publish(null, null);
+        PlatformLog.RemoveSink(log);
+        Screen.SetSize(1280, 720);
+        Application.Reset();
+        package.Dispose();
+    }
+
+    /// <summary>Sets the launcher's static instances, which only the launcher's own types may write.</summary>
+    sealed class LauncherInstances : HotMain
+    {
+        public static void Publish(HotMain? main, UpdateLocalRes? screen)
+        {
+            Instance = main;
+            ScreenInstance.Publish(screen);
+        }
+
+        sealed class ScreenInstance : UpdateLocalRes
+        {
+            public static void Publish(UpdateLocalRes? screen) => Instance = screen;
+        }
+    }
+}

@@ -1,0 +1,30 @@
+using Platform.Media;
+
+namespace Platform.Tests.Media;
+
+public sealed class VideoProbeTests
+{
+    [Theory]
+    [InlineData("width=1920\nheight=1080\nr_frame_rate=30/1\navg_frame_rate=30/1\n", 1920, 1080, 30.0)]
+    [InlineData("width=640\r\nheight=360\r\nr_frame_rate=30000/1001\r\navg_frame_rate=0/0\r\n", 640, 360, 30000 / 1001.0)]
+    [InlineData("width=16\nheight=8\nr_frame_rate=0/0\navg_frame_rate=N/A\n", 16, 8, VideoProbe.FallbackFramesPerSecond)]
+    [InlineData("width=16\nheight=8\nr_frame_rate=25\n", 16, 8, 25.0)]
+    public void Size_and_rate_are_read_with_the_average_rate_first(string output, int width, int height, double rate)
+    {
+        var info = VideoProbe.Parse(output, out var problem);
+
+        Assert.Null(problem);
+        Assert.Equal(new VideoInfo(width, height, rate), info);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("width=0\nheight=0\n")]
+    [InlineData("width=abc\nheight=10\n")]
+    [InlineData("width=9000\nheight=10\n")]
+    public void Output_without_a_usable_video_stream_gives_no_facts_and_says_why(string output)
+    {
+        Assert.Null(VideoProbe.Parse(output, out var problem));
+        Assert.False(string.IsNullOrEmpty(problem));
+    }
+}
