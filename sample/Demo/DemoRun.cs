@@ -9,8 +9,11 @@ static class DemoRun
     /// <summary>The server tag the demo's info server answers and its client asks for.</summary>
     public const string Tag = "DemoLocal";
 
-    /// <summary>What the sample game logs once the game server has accepted it: the launcher has done its whole job.</summary>
+    /// <summary>What the sample game logs once the game server has accepted it.</summary>
     public const string LoggedInLine = "game: logged in";
+
+    /// <summary>What the sample game logs once logged in with the launcher's scene unloaded: the launcher has done its whole job.</summary>
+    public const string ReadyLine = "game: ready";
 
     public static async Task<int> RunAsync(DemoOptions options)
     {
@@ -51,8 +54,8 @@ static class DemoRun
         ];
         if (headless)
         {
-            Progress("demo: no display (or --headless): running the client headless until the game has logged in");
-            client.AddRange(["--headless", "--until", LoggedInLine]);
+            Progress("demo: no display (or --headless): running the client headless until the game has logged in and the launcher has gone");
+            client.AddRange(["--headless", "--until", ReadyLine]);
         }
         var frames = options.Frames ?? (headless ? DemoOptions.DefaultHeadlessFrames : null);
         if (frames is { } count)

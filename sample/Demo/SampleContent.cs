@@ -78,7 +78,7 @@ public sealed class SampleContent(string contentFolder, string modulesFolder, IR
         {
             if (file is null)
             {
-                report($"content: no image of the metadata module '{name}' was found; {MetadataFolder}/{name}.bytes is left out");
+                report($"content: no image of the metadata module '{name}' was found; {MetadataFolder}/{name}.bytes is left out, and a launcher that asks for it stops before the game starts");
                 continue;
             }
             File.Copy(file, Path.Combine(allDll, name + ".bytes"));

@@ -37,7 +37,7 @@ public sealed class LauncherTests(SampleContentFixture content) : IDisposable
 
         var client = ClientProcess.Run(
         [
-            "--headless", "--frames", "1800", "--until", DemoRun.LoggedInLine, "--log-console",
+            "--headless", "--frames", "1800", "--until", DemoRun.ReadyLine, "--log-console",
             "--info-url", servers.Info.QueryBase, "--server-tag", Tag,
             "--package", content.PackageFolder, "--data", data.Path,
         ]);
@@ -45,6 +45,7 @@ public sealed class LauncherTests(SampleContentFixture content) : IDisposable
         Assert.True(client.ExitCode == 0, client.ToString());
         Assert.Contains("url:" + servers.Info.QueryBase + "/" + Tag, client.Output);
         Assert.Contains(DemoRun.LoggedInLine + ": welcome, guest", client.Output);
+        Assert.Contains(DemoRun.ReadyLine, client.Output);
         Assert.Equal([Tag], servers.Info.AskedTags.Distinct());
         Assert.Equal(1, servers.Game.LoginsAccepted);
         Assert.Equal(0, servers.Patch.Faults.Remaining);
@@ -64,7 +65,7 @@ public sealed class LauncherTests(SampleContentFixture content) : IDisposable
         await using var servers = await ServerSet.StartAsync(content.PatchFolder, Tag);
         string[] args =
         [
-            "--headless", "--frames", "1800", "--until", DemoRun.LoggedInLine, "--log-console",
+            "--headless", "--frames", "1800", "--until", DemoRun.ReadyLine, "--log-console",
             "--info-url", servers.Info.QueryBase, "--server-tag", Tag,
             "--package", content.PackageFolder, "--data", data.Path,
         ];
@@ -87,7 +88,7 @@ public sealed class LauncherTests(SampleContentFixture content) : IDisposable
 
         var client = ClientProcess.Run(
         [
-            "--headless", "--frames", "450", "--until", DemoRun.LoggedInLine, "--log-console",
+            "--headless", "--frames", "450", "--until", DemoRun.ReadyLine, "--log-console",
             "--info-url", servers.Info.QueryBase, "--server-tag", Tag,
             "--package", content.PackageFolder, "--data", data.Path,
         ]);

@@ -10,11 +10,13 @@ namespace Halvo.Game;
 /// <summary>
 /// The game's first screen: shows the title and logs in to the game server that the info server names,
 /// showing each step of the login. Each change of state is also written to the log, so a run without a
-/// window can be followed.
+/// window can be followed; "game: ready" follows once logged in with the launcher's scene gone, the
+/// moment the game has the screen to itself.
 /// </summary>
 public sealed class LoginScreen : Behaviour
 {
     public const string LogPrefix = "game: ";
+    const int LauncherBuildIndex = 0;
 
     public Text? title;
     public Text? status;
@@ -24,6 +26,7 @@ public sealed class LoginScreen : Behaviour
     LoginPolicy? policy;
     LoginState shown = LoginState.Idle;
     bool requestSent;
+    bool ready;
 
     protected override void Start()
     {
@@ -49,7 +52,14 @@ public sealed class LoginScreen : Behaviour
             return;
         var state = policy.State;
         if (state == shown)
+        {
+            if (state == LoginState.LoggedIn && !ready && !LauncherLoaded())
+            {
+                ready = true;
+                PlatformLog.Info(LogPrefix + "ready, the launcher has handed over");
+            }
             return;
+        }
         switch (state)
         {
             case LoginState.Connected when !requestSent:
@@ -71,6 +81,17 @@ public sealed class LoginScreen : Behaviour
                 Show(state, "disconnected from the game server");
                 break;
         }
+    }
+
+    static bool LauncherLoaded()
+    {
+        var scenes = SceneManager.LoadedScenes;
+        for (var i = 0; i < scenes.Count; i++)
+        {
+            if (scenes[i].BuildIndex == LauncherBuildIndex)
+                return true;
+        }
+        return false;
     }
 
     void Show(LoginState state, string line)
