@@ -59,7 +59,7 @@ public sealed class PatchFaults
         {
             fault = times == 0 ? PatchFault.None : kind;
             this.afterBytes = afterBytes;
-            remaining = times;
+            remaining = fault == PatchFault.None ? 0 : times;
             this.pathSuffix = pathSuffix;
         }
     }
