@@ -10,8 +10,9 @@ namespace Halvo.Game;
 /// <summary>
 /// The game's first screen: shows the title and logs in to the game server that the info server names,
 /// showing each step of the login. Each change of state is also written to the log, so a run without a
-/// window can be followed; "game: ready" follows once logged in with the launcher's scene gone, the
-/// moment the game has the screen to itself.
+/// window can be followed. The widgets stay hidden while the launcher's scene is still on screen;
+/// "game: ready" follows once logged in with the launcher's scene gone, the moment the game has the
+/// screen to itself.
 /// </summary>
 public sealed class LoginScreen : Behaviour
 {
@@ -26,12 +27,14 @@ public sealed class LoginScreen : Behaviour
     LoginPolicy? policy;
     LoginState shown = LoginState.Idle;
     bool requestSent;
+    bool onScreen;
     bool ready;
 
     protected override void Start()
     {
         if (IsAlive(title))
             title.Value = titleText;
+        ShowWidgets(false);
         MessageSerializer.Init<GameMessages, NoEvents>();
         if (!GameServerAddress.TryFromSettings(out var address, out var problem))
         {
@@ -48,12 +51,14 @@ public sealed class LoginScreen : Behaviour
 
     protected override void Update()
     {
+        if (!onScreen && !LauncherLoaded())
+            ShowWidgets(true);
         if (policy is null)
             return;
         var state = policy.State;
         if (state == shown)
         {
-            if (state == LoginState.LoggedIn && !ready && !LauncherLoaded())
+            if (state == LoginState.LoggedIn && onScreen && !ready)
             {
                 ready = true;
                 PlatformLog.Info(LogPrefix + "ready, the launcher has handed over");
@@ -81,6 +86,15 @@ public sealed class LoginScreen : Behaviour
                 Show(state, "disconnected from the game server");
                 break;
         }
+    }
+
+    void ShowWidgets(bool show)
+    {
+        onScreen = show;
+        if (IsAlive(title))
+            title.SceneObject.SetActive(show);
+        if (IsAlive(status))
+            status.SceneObject.SetActive(show);
     }
 
     static bool LauncherLoaded()
