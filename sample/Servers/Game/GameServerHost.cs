@@ -58,7 +58,10 @@ public sealed class GameServerHost : IAsyncDisposable
                 return;
             }
             lock (clients)
+            {
+                clients.RemoveAll(c => c.IsCompleted);
                 clients.Add(ServeAsync(client));
+            }
         }
     }
 
