@@ -17,14 +17,14 @@ readonly record struct ByteRange(long First, long Last)
         satisfiable = true;
         if (string.IsNullOrWhiteSpace(header) || !header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
             return null;
-        var spec = header["bytes=".Length..].Trim();
-        if (spec.Contains(','))
+        var wanted = header["bytes=".Length..].Trim();
+        if (wanted.Contains(','))
             return null;
-        var dash = spec.IndexOf('-');
+        var dash = wanted.IndexOf('-');
         if (dash < 0)
             return null;
-        var firstText = spec[..dash].Trim();
-        var lastText = spec[(dash + 1)..].Trim();
+        var firstText = wanted[..dash].Trim();
+        var lastText = wanted[(dash + 1)..].Trim();
         if (firstText.Length == 0)
         {
             if (!TryParse(lastText, out var suffix))
