@@ -67,9 +67,10 @@ public sealed class WindowedHostTests(DisplayFixture display)
     public void TheClientOpensAWindowRunsItsFramesAndExitsCleanly()
     {
         using var folder = new TempFolder();
+        using var infoServer = new UnansweredListener();
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "App.dll"), "--frames", "5" },
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "App.dll"), "--frames", "5", "--info-url", infoServer.UriOf("serverinfo").ToString() },
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             Environment = { ["DISPLAY"] = display.Display, ["XDG_DATA_HOME"] = folder.Path },
