@@ -1,4 +1,5 @@
 using Platform.Core;
+using Platform.Http;
 using Platform.Rendering;
 using Platform.UI;
 
@@ -6,11 +7,15 @@ namespace App;
 
 /// <summary>
 /// Starts the engine with the build list of the settings, loads scene 0 and runs the frame loop, in a
-/// window or headless, until the window closes or the requested number of frames has run.
+/// window or headless, until the window closes, the requested number of frames has run, or the log
+/// line that ends the run has been written.
 /// </summary>
 public static class AppHost
 {
     public const string DefaultSettingsFile = "app.json";
+
+    /// <summary>Exit code of a run that ended its frames without the log line it waited for.</summary>
+    public const int UntilNotSeenExitCode = 4;
 
     /// <summary>Runs the client and returns the process exit code.</summary>
     public static int Run(IReadOnlyList<string> args)
@@ -20,16 +25,33 @@ public static class AppHost
             var options = AppOptions.Parse(args, Path.Combine(AppContext.BaseDirectory, DefaultSettingsFile));
             var settingsPath = Path.GetFullPath(options.SettingsPath);
             var settings = AppSettings.Load(settingsPath);
+            var build = ClientBuild.Resolve(settings, options, Path.GetDirectoryName(settingsPath)!);
+            if (options.DataRoot is not null)
+                Application.DataRoot = options.DataRoot;
             using var fileLog = FileLogSink.StartRun(Application.PersistentDataPath);
-            PlatformLog.AddSink(fileLog);
+            var watch = options.Until is null ? null : new LogWatch(options.Until);
+            var sinks = new List<ILogSink> { fileLog };
+            if (options.LogToConsole)
+                sinks.Add(ConsoleLogSink.Instance);
+            if (watch is not null)
+                sinks.Add(watch);
+            foreach (var sink in sinks)
+                PlatformLog.AddSink(sink);
             try
             {
-                Start(settings, Path.GetDirectoryName(settingsPath)!);
-                return options.Headless ? RunHeadless(options.Frames) : RunWindowed(settings, options.Frames);
+                Start(settings, build, Path.GetDirectoryName(settingsPath)!);
+                var code = options.Headless ? RunHeadless(options.Frames, watch) : RunWindowed(settings, options.Frames, watch);
+                if (code == 0 && watch is { Seen: false })
+                {
+                    Console.Error.WriteLine($"The run ended after {Time.FrameCount} frames without the log line '{watch.Text}'.");
+                    return UntilNotSeenExitCode;
+                }
+                return code;
             }
             finally
             {
-                PlatformLog.RemoveSink(fileLog);
+                foreach (var sink in sinks)
+                    PlatformLog.RemoveSink(sink);
             }
         }
         catch (AppStartException e)
@@ -39,11 +61,14 @@ public static class AppHost
         }
     }
 
-    static void Start(AppSettings settings, string baseFolder)
+    static void Start(AppSettings settings, ClientBuild build, string baseFolder)
     {
         Runtime.Reset();
+        HttpManager.Install();
         ScriptAssemblies.Register(typeof(Zarnik.CoroutineManager).Assembly);
+        ScriptAssemblies.Register(typeof(HotMain).Assembly);
         Resources.Root = Path.Combine(baseFolder, settings.Resources);
+        build.Apply();
         Time.TargetFrameRate = settings.TargetFrameRate;
         SceneManager.SetBuildList(settings.Scenes.Select(s => new BuildScene(s.Name, Path.Combine(baseFolder, s.Document))));
         try
@@ -56,10 +81,12 @@ public static class AppHost
         }
     }
 
-    static int RunHeadless(int? frames)
+    static bool Done(LogWatch? watch) => watch is { Seen: true };
+
+    static int RunHeadless(int? frames, LogWatch? watch)
     {
         var pacer = new FramePacer();
-        for (var frame = 0; frames is null || frame < frames; frame++)
+        for (var frame = 0; (frames is null || frame < frames) && !Done(watch); frame++)
         {
             Runtime.RunFrame();
             pacer.Wait(Time.TargetFrameRate);
@@ -68,13 +95,13 @@ public static class AppHost
         return 0;
     }
 
-    static int RunWindowed(AppSettings settings, int? frames)
+    static int RunWindowed(AppSettings settings, int? frames, LogWatch? watch)
     {
         using var window = DesktopWindow.TryOpen(settings.Width, settings.Height, settings.Title)
             ?? throw new AppStartException("Cannot open a window (is there a display?). Use --headless to run without one.", exitCode: 3);
         RenderPipeline.Install();
         UIEventDispatcher.Install(new RaylibUIInput());
-        for (var frame = 0; (frames is null || frame < frames) && !window.CloseRequested; frame++)
+        for (var frame = 0; (frames is null || frame < frames) && !window.CloseRequested && !Done(watch); frame++)
         {
             Runtime.RunFrame();
             window.Present(Time.TargetFrameRate);

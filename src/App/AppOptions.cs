@@ -1,37 +1,59 @@
 namespace App;
 
-/// <summary>The command line of the client: <c>[--settings FILE] [--headless] [--frames N]</c>.</summary>
+/// <summary>
+/// The command line of the client. Options that name a build setting override the settings file:
+/// <c>--info-url</c>, <c>--server-tag</c>, <c>--package</c>. The others shape one run: where data lives,
+/// whether the log goes to the console, and when a run ends (<c>--frames</c>, <c>--until</c>).
+/// </summary>
 sealed record AppOptions(string SettingsPath, bool Headless, int? Frames)
 {
-    public const string Usage = "usage: App [--settings FILE] [--headless] [--frames N]";
+    public const string Usage = "usage: App [--settings FILE] [--headless] [--frames N] [--info-url URL] [--server-tag TAG] "
+        + "[--package DIR] [--data DIR] [--log-console] [--until TEXT]";
+
+    public string? InfoServerUrl { get; init; }
+
+    public string? ServerTag { get; init; }
+
+    public string? PackagePath { get; init; }
+
+    public string? DataRoot { get; init; }
+
+    public bool LogToConsole { get; init; }
+
+    /// <summary>Ends the run at the first log line that contains this text; a run that never sees it fails.</summary>
+    public string? Until { get; init; }
 
     public static AppOptions Parse(IReadOnlyList<string> args, string defaultSettingsPath)
     {
-        var settings = defaultSettingsPath;
-        var headless = false;
-        int? frames = null;
+        var options = new AppOptions(defaultSettingsPath, Headless: false, Frames: null);
         for (var i = 0; i < args.Count; i++)
         {
-            switch (args[i])
+            options = args[i] switch
             {
-                case "--headless":
-                    headless = true;
-                    break;
-                case "--settings":
-                    settings = ValueAfter(args, ref i);
-                    break;
-                case "--frames":
-                    var text = ValueAfter(args, ref i);
-                    if (!int.TryParse(text, out var count) || count < 0)
-                        throw new AppStartException($"--frames needs a whole number of frames, not '{text}'.");
-                    frames = count;
-                    break;
-                default:
-                    throw new AppStartException($"Unknown option '{args[i]}'. {Usage}");
-            }
+                "--headless" => options with { Headless = true },
+                "--settings" => options with { SettingsPath = ValueAfter(args, ref i) },
+                "--frames" => options with { Frames = FrameCount(ValueAfter(args, ref i)) },
+                "--info-url" => options with { InfoServerUrl = ValueAfter(args, ref i) },
+                "--server-tag" => options with { ServerTag = ValueAfter(args, ref i) },
+                "--package" => options with { PackagePath = ValueAfter(args, ref i) },
+                "--data" => options with { DataRoot = ValueAfter(args, ref i) },
+                "--log-console" => options with { LogToConsole = true },
+                "--until" => options with { Until = NotEmpty(args[i], ValueAfter(args, ref i)) },
+                _ => throw new AppStartException($"Unknown option '{args[i]}'. {Usage}"),
+            };
         }
-        return new AppOptions(settings, headless, frames);
+        return options;
     }
+
+    static int FrameCount(string text)
+    {
+        if (!int.TryParse(text, out var count) || count < 0)
+            throw new AppStartException($"--frames needs a whole number of frames, not '{text}'.");
+        return count;
+    }
+
+    static string NotEmpty(string option, string value) =>
+        value.Length > 0 ? value : throw new AppStartException($"{option} needs a text that is not empty.");
 
     static string ValueAfter(IReadOnlyList<string> args, ref int i)
     {

@@ -11,12 +11,18 @@ public sealed class AppHostTests : IDisposable
     public void Dispose() => client.Dispose();
 
     [Fact]
-    public void TheShippedSettingsRunTheFirstSceneHeadlessForTheRequestedFrames()
+    public void TheShippedSettingsRunTheLauncherSceneHeadlessForTheRequestedFrames()
     {
-        Assert.Equal(0, client.Run("--headless", "--frames", "3"));
+        // The launcher asks the info server at once; here it asks a loopback port that never answers.
+        using var infoServer = new UnansweredListener();
+
+        Assert.Equal(0, client.Run("--headless", "--frames", "3", "--info-url", infoServer.UriOf("serverinfo").ToString()));
+
         Assert.Equal(3, Time.FrameCount);
-        Assert.Equal("launcher", Assert.Single(SceneManager.LoadedScenes).Name);
-        Assert.Contains("Launcher", SceneManager.LoadedScenes[0].RootObjects.Select(o => o.Name));
+        var launcher = Assert.Single(SceneManager.LoadedScenes, s => s.Name == "launcher");
+        var root = Assert.Single(launcher.RootObjects, o => o.Name == "Launcher");
+        Assert.NotNull(root.GetComponent<HotMain>());
+        Assert.NotNull(root.GetComponent<UpdateLocalRes>());
         Assert.True(File.Exists(Path.Combine(Application.PersistentDataPath, FileLogSink.FileName)));
     }
 
@@ -61,9 +67,10 @@ public sealed class WindowedHostTests(DisplayFixture display)
     public void TheClientOpensAWindowRunsItsFramesAndExitsCleanly()
     {
         using var folder = new TempFolder();
+        using var infoServer = new UnansweredListener();
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "App.dll"), "--frames", "5" },
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "App.dll"), "--frames", "5", "--info-url", infoServer.UriOf("serverinfo").ToString() },
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             Environment = { ["DISPLAY"] = display.Display, ["XDG_DATA_HOME"] = folder.Path },

@@ -6,6 +6,8 @@ namespace App.Tests;
 /// <summary>Runs the client in this process with its data folder in a temporary folder and its error output captured.</summary>
 sealed class ClientRun : IDisposable
 {
+    readonly string infoServerUrl = InfoServer.URL;
+
     public ClientRun()
     {
         Application.Reset();
@@ -39,14 +41,15 @@ sealed class ClientRun : IDisposable
     }
 
     /// <summary>Writes a settings file whose only scene is the given document, and returns the settings path.</summary>
-    public string SettingsWithScene(string sceneDocument)
+    public string SettingsWithScene(string sceneDocument, string buildSettings = "\"infoServerUrl\": \"http://127.0.0.1:9/serverinfo\"")
     {
         Folder.Write("Scenes/first.json", sceneDocument);
-        return Folder.Write("app.json", """{ "title": "test", "scenes": [ { "name": "first", "document": "Scenes/first.json" } ] }""");
+        return Folder.Write("app.json", $$"""{ "title": "test", {{buildSettings}}, "scenes": [ { "name": "first", "document": "Scenes/first.json" } ] }""");
     }
 
     public void Dispose()
     {
+        InfoServer.URL = infoServerUrl;
         Application.Reset();
         Folder.Dispose();
     }

@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using ContentBuilder;
+
+namespace Demo;
+
+/// <summary>
+/// Builds the sample game's content into one output folder, unless the build there is already current:
+/// <code>
+/// OUT/package/aa/...            built-in catalog and settings (the client's app package)
+/// OUT/package/allDll/NAME.bytes  metadata images of the modules compiled into the app
+/// OUT/package/login16_9.mp4      intro videos, when ffmpeg is there to make them
+/// OUT/package/login4_3.mp4
+/// OUT/patch/Android/...          what the patch server serves
+/// OUT/content.sha256             the fingerprint the build was made from
+/// </code>
+/// Assets of the content folder whose file is "code/NAME.bytes" are taken from the module image NAME in
+/// the modules folder, so the content folder itself holds no binaries.
+/// </summary>
+public sealed class SampleContent(string contentFolder, string modulesFolder, IReadOnlyList<string> metadataModules, Action<string> report)
+{
+    public const string CodeFolder = "code";
+    public const string FingerprintFile = "content.sha256";
+    public const string PackageFolder = "package";
+    public const string PatchFolder = "patch";
+    public const string MetadataFolder = "allDll";
+    public static readonly IReadOnlyList<(string File, int Width, int Height)> IntroVideos = [("login16_9.mp4", 640, 360), ("login4_3.mp4", 480, 360)];
+
+    /// <summary>Where metadata images are looked for: beside the program, then in the runtime's own folder.</summary>
+    public IReadOnlyList<string> MetadataSearchFolders { get; init; } =
+        [AppContext.BaseDirectory, Path.GetDirectoryName(typeof(object).Assembly.Location)!];
+
+    /// <summary>Builds into <paramref name="output"/> when it is missing or stale; true when a build ran.</summary>
+    public bool Prepare(string output, bool force = false)
+    {
+        var modules = ModuleFiles();
+        var metadata = metadataModules.Select(name => (name, FindMetadata(name))).ToArray();
+        var ffmpeg = FindOnPath("ffmpeg");
+        var fingerprint = ContentFingerprint.Of(contentFolder, modules.Values, metadata, ffmpeg is not null);
+        var fingerprintPath = Path.Combine(output, FingerprintFile);
+        if (!force && File.Exists(fingerprintPath) && File.ReadAllText(fingerprintPath).Trim() == fingerprint)
+        {
+            report($"content: up to date in {output} ({fingerprint[..12]})");
+            return false;
+        }
+        report($"content: building into {output} ({fingerprint[..12]})");
+        Build(output, modules, metadata, ffmpeg);
+        File.WriteAllText(fingerprintPath, fingerprint);
+        return true;
+    }
+
+    void Build(string output, IReadOnlyDictionary<string, string> modules, IReadOnlyList<(string Name, string? File)> metadata, string? ffmpeg)
+    {
+        // Files of an older build must not linger where the client or the patch server could find them.
+        foreach (var folder in (ReadOnlySpan<string>)[PackageFolder, PatchFolder, "stage"])
+        {
+            var path = Path.Combine(output, folder);
+            if (Directory.Exists(path))
+                Directory.Delete(path, recursive: true);
+        }
+        var stage = Path.Combine(output, "stage");
+        CopyFolder(contentFolder, stage);
+        foreach (var (name, file) in modules)
+        {
+            var target = Path.Combine(stage, CodeFolder, name + ".bytes");
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var build = ContentBuild.Make(ContentManifest.Load(stage));
+        build.Write(output);
+        report($"content: {build.Bundles.Count} bundles, catalog '{build.Manifest.CatalogName}' ({build.CatalogHash[..12]})");
+        Directory.Delete(stage, recursive: true);
+
+        var package = Path.Combine(output, PackageFolder);
+        var allDll = Path.Combine(package, MetadataFolder);
+        Directory.CreateDirectory(allDll);
+        foreach (var (name, file) in metadata)
+        {
+            if (file is null)
+            {
+                report($"content: no image of the metadata module '{name}' was found; {MetadataFolder}/{name}.bytes is left out, and a launcher that asks for it stops before the game starts");
+                continue;
+            }
+            File.Copy(file, Path.Combine(allDll, name + ".bytes"));
+        }
+        report($"content: {metadata.Count(m => m.File is not null)} of {metadata.Count} metadata modules in {MetadataFolder}/");
+        if (ffmpeg is null)
+        {
+            report("content: ffmpeg is not installed; the intro videos are left out and the client shows no video");
+            return;
+        }
+        foreach (var (file, width, height) in IntroVideos)
+            MakeVideo(ffmpeg, Path.Combine(package, file), width, height);
+    }
+
+    /// <summary>The module images named by the content folder's "code/NAME.bytes" assets, by NAME.</summary>
+    IReadOnlyDictionary<string, string> ModuleFiles()
+    {
+        var manifest = Path.Combine(contentFolder, ContentManifest.FileName);
+        var root = JsonNode.Parse(File.ReadAllBytes(manifest)) ?? throw new BuildException($"{manifest} is empty.");
+        var modules = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var asset in (root["bundles"] as JsonArray ?? []).SelectMany(b => b?["assets"] as JsonArray ?? []))
+        {
+            var file = asset?["file"]?.GetValue<string>();
+            if (file is null || !file.StartsWith(CodeFolder + "/", StringComparison.Ordinal) || !file.EndsWith(".bytes", StringComparison.Ordinal))
+                continue;
+            var name = file[(CodeFolder.Length + 1)..^".bytes".Length];
+            if (name.Length == 0 || name.Contains('/') || name.Contains('\\') || name.StartsWith('.'))
+                throw new BuildException($"{manifest}: the module file '{file}' does not name one module image.");
+            var image = Path.Combine(modulesFolder, name);
+            if (!File.Exists(image))
+                throw new BuildException($"{manifest}: the module image '{name}' for '{file}' is not in '{modulesFolder}'; build the sample game first.");
+            modules[name] = image;
+        }
+        return modules;
+    }
+
+    string? FindMetadata(string name)
+    {
+        if (name.Length == 0 || Path.GetFileName(name) != name)
+            return null;
+        return MetadataSearchFolders.Select(folder => Path.Combine(folder, name)).FirstOrDefault(File.Exists);
+    }
+
+    void MakeVideo(string ffmpeg, string path, int width, int height)
+    {
+        var start = new ProcessStartInfo(ffmpeg)
+        {
+            ArgumentList =
+            {
+                "-nostdin", "-loglevel", "error", "-y",
+                "-f", "lavfi", "-i", $"testsrc2=size={width}x{height}:rate=30:duration=3",
+                "-c:v", "mpeg4", "-q:v", "5", "-pix_fmt", "yuv420p", "-an", path,
+            },
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        using var process = Process.Start(start) ?? throw new BuildException($"ffmpeg could not be started for '{path}'.");
+        var errors = process.StandardError.ReadToEndAsync();
+        process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new BuildException($"ffmpeg did not finish making '{path}' within 60 s.");
+        }
+        if (process.ExitCode != 0)
+            throw new BuildException($"ffmpeg failed making '{path}' (exit code {process.ExitCode}): {errors.Result.Trim()}");
+        report($"content: intro video {Path.GetFileName(path)} ({width}x{height})");
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    static string? FindOnPath(string program)
+    {
+        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(folder, program);
+            if (File.Exists(candidate))
+                return candidate;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,61 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Servers.Info;
+
+/// <summary>
+/// The info server on loopback: GET {base}/{tag} answers the settings of that server tag as JSON, and
+/// 404 for a tag it does not know. The client's query base is <see cref="QueryBase"/> (no trailing '/').
+/// </summary>
+public sealed class InfoServerHost : IAsyncDisposable
+{
+    public const string PathPrefix = "serverinfo";
+
+    readonly ConcurrentDictionary<string, InfoSettings> byTag = new(StringComparer.Ordinal);
+    readonly ConcurrentQueue<string> askedTags = new();
+    readonly WebApplication app;
+
+    InfoServerHost(WebApplication app, Uri baseUri)
+    {
+        this.app = app;
+        QueryBase = baseUri + PathPrefix;
+    }
+
+    /// <summary>The info-server URL a client is built with.</summary>
+    public string QueryBase { get; }
+
+    /// <summary>Every tag asked for so far, in order of arrival.</summary>
+    public IReadOnlyList<string> AskedTags => [.. askedTags];
+
+    public static async Task<InfoServerHost> StartAsync(CancellationToken cancel = default)
+    {
+        InfoServerHost? host = null;
+        var app = LoopbackWeb.Create(web => web.MapGet("/" + PathPrefix + "/{tag}", (string tag) => host!.Answer(tag)));
+        var baseUri = await LoopbackWeb.StartAsync(app, cancel);
+        host = new InfoServerHost(app, baseUri);
+        return host;
+    }
+
+    /// <summary>Sets (or replaces) the answer for a tag; takes effect for the next query.</summary>
+    public void Set(string tag, InfoSettings settings)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(tag);
+        ArgumentNullException.ThrowIfNull(settings);
+        byTag[tag] = settings;
+    }
+
+    IResult Answer(string tag)
+    {
+        askedTags.Enqueue(tag);
+        return byTag.TryGetValue(tag, out var settings)
+            ? Results.Bytes(settings.ToJson(), "application/json")
+            : Results.NotFound($"No settings for the server tag '{tag}'.");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}

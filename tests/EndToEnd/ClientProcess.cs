@@ -1,0 +1,44 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace EndToEnd;
+
+/// <summary>The desktop client run as its own process, as a player starts it, with its output captured.</summary>
+sealed class ClientProcess
+{
+    static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
+
+    public int ExitCode { get; private set; }
+
+    public string Output { get; private set; } = "";
+
+    public string Errors { get; private set; } = "";
+
+    public static ClientProcess Run(IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            StandardOutputEncoding = Encoding.UTF8,
+            StandardErrorEncoding = Encoding.UTF8,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "App.dll"));
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        // A headless run must not pick up a display from the machine running the tests.
+        start.Environment.Remove("DISPLAY");
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("The client process could not be started.");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Patience))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"The client did not exit within {Patience.TotalMinutes} minutes.\nOutput:\n{output.Result}\nErrors:\n{errors.Result}");
+        }
+        return new ClientProcess { ExitCode = process.ExitCode, Output = output.Result, Errors = errors.Result };
+    }
+
+    public override string ToString() => $"exit code {ExitCode}\n--- output\n{Output}\n--- errors\n{Errors}";
+}
