@@ -10,18 +10,18 @@ public class HotList
         "Assembly-GameCode.dll",
     ];
 
-    /// <summary>Modules compiled into the app whose supplementary metadata the app package carries as "allDll/" + name + ".bytes".</summary>
+    /// <summary>
+    /// Modules compiled into the app whose supplementary metadata the app package carries as "allDll/" +
+    /// name + ".bytes". Only modules this build really has are listed: a name without its file would end
+    /// start-up before the game's scene.
+    /// </summary>
     public static readonly List<string> PreHotNames =
     [
         "System.Private.CoreLib.dll",
         "System.dll",
         "System.Core.dll",
         "Zarnik.dll",
-        "Assembly-GameCode-firstpass.dll",
-        "BehaviourTree.Runtime.dll",
-        "SkeletalAnimation.Runtime.dll",
         "AotWrap.dll",
         "Google.Protobuf.dll",
-        "StoreServices.Common.dll",
     ];
 }

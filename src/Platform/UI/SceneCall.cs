@@ -14,12 +14,21 @@ public sealed class SceneCall
     public Behaviour? target;
     public string method = "";
 
+    /// <summary>When set, a button's call passes this field's text to a method that takes one.</summary>
+    public InputField? textFrom;
+
     Delegate? bound;
     bool refused;
 
-    /// <summary>Calls a parameterless method.</summary>
+    /// <summary>Calls a parameterless method, or one that takes the text of <see cref="textFrom"/>.</summary>
     public void Invoke(string widget)
     {
+        if (textFrom is not null)
+        {
+            if (EngineObject.IsAlive(textFrom))
+                Invoke(widget, textFrom.Text);
+            return;
+        }
         if (Bind<Action>(widget, Type.EmptyTypes) is { } call)
             Guard(widget, () => call());
     }

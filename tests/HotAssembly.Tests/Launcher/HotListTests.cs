@@ -11,16 +11,15 @@ public sealed class HotListTests
     }
 
     [Fact]
-    public void TheCompiledModulesAreTenInFixedPlaces()
+    public void TheCompiledModulesAreTheBaseLibraryTheFrameworkTheReferenceHolderAndProtocolBuffersInThatOrder()
     {
         var names = HotList.PreHotNames;
 
-        Assert.Equal(10, names.Count);
-        Assert.Equal(10, names.Distinct(StringComparer.OrdinalIgnoreCase).Count());
+        Assert.Equal(6, names.Count);
+        Assert.Equal(6, names.Distinct(StringComparer.OrdinalIgnoreCase).Count());
         Assert.All(names, name => Assert.EndsWith(".dll", name, StringComparison.Ordinal));
         Assert.Equal("Zarnik.dll", names[3]);
-        Assert.Equal("Assembly-GameCode-firstpass.dll", names[4]);
-        Assert.Equal("AotWrap.dll", names[7]);
+        Assert.Equal("AotWrap.dll", names[4]);
     }
 
     [Fact]
@@ -30,7 +29,7 @@ public sealed class HotListTests
 
         Assert.Equal(FileOf(typeof(object)), names[0]);
         Assert.Equal(FileOf(typeof(Zarnik.EventSystem)), names[3]);
-        Assert.Equal(FileOf(typeof(Google.Protobuf.IMessage)), names[8]);
+        Assert.Equal(FileOf(typeof(Google.Protobuf.IMessage)), names[5]);
         Assert.True(File.Exists(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), names[1])), names[1]);
         Assert.True(File.Exists(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), names[2])), names[2]);
     }

@@ -42,6 +42,19 @@ public sealed class SceneCallTests : EngineTestBase
         Assert.Equal("take:tag-7", board.Heard[^1]);
     }
 
+    [Fact]
+    public void A_button_call_can_pass_the_text_of_an_input_field()
+    {
+        var wired = """{ "target": { "ref": 10 }, "method": "Take", "textFrom": { "ref": 30 } }""";
+        var scene = LoadSceneDocument(SceneWith(wired, "Take"));
+        var board = scene.RootObjects[0].GetComponent<Switchboard>()!;
+        scene.RootObjects[2].GetComponent<InputField>()!.Text = "beta";
+
+        scene.RootObjects[1].GetComponent<Button>()!.Click();
+
+        Assert.Equal(["take:beta"], board.Heard);
+    }
+
     [Theory]
     [InlineData("Missing")]
     [InlineData("Count")]
