@@ -26,6 +26,29 @@ public sealed class AppHostTests : IDisposable
         Assert.True(File.Exists(Path.Combine(Application.PersistentDataPath, FileLogSink.FileName)));
     }
 
+    [Fact]
+    public void TheShippedSceneWiresTheHiddenTagSwitchToItsClicksAndItsSubmitButton()
+    {
+        using var infoServer = new UnansweredListener();
+        Assert.Equal(0, client.Run("--headless", "--frames", "3", "--info-url", infoServer.UriOf("serverinfo").ToString()));
+        var launcher = Assert.Single(SceneManager.LoadedScenes, s => s.Name == "launcher");
+        var objects = new List<SceneObject>();
+        foreach (var root in launcher.RootObjects)
+            root.VisitHierarchy(objects.Add);
+        var secret = objects.Single(o => o.Name == "ChangeTag").GetComponent<Platform.UI.Button>()!;
+        var tagInput = objects.Single(o => o.Name == "TagInput");
+        var submit = objects.Single(o => o.Name == "Submit").GetComponent<Platform.UI.Button>()!;
+        Assert.False(tagInput.ActiveSelf);
+
+        for (var i = 0; i < 5; i++)
+            secret.Click();
+        Assert.True(tagInput.ActiveSelf);
+
+        tagInput.GetComponent<Platform.UI.InputField>()!.Text = "QA";
+        submit.Click();
+        Assert.Equal([0xEF, 0xBB, 0xBF, (byte)'Q', (byte)'A'], File.ReadAllBytes(Path.Combine(Application.PersistentDataPath, "serverTag.txt")));
+    }
+
     [Theory]
     [InlineData("""{ "objects": [ { "id": 1, "name": "A", "components": [ { "type": "No.Such.Component" } ] } ] }""", "No.Such.Component")]
     [InlineData("""{ "objects": [ { "id": 1, "name": "A", "parent": 7 } ] }""", "7")]
