@@ -2,13 +2,18 @@ using Platform.Core;
 
 namespace Platform.UI;
 
-/// <summary>Calls its click listeners, in the order added, when clicked while interactable.</summary>
+/// <summary>
+/// Calls its click listeners, in the order added, then the calls its scene wired to it, when clicked
+/// while interactable.
+/// </summary>
 public sealed class Button : Behaviour, IPointerClickHandler
 {
     readonly List<Action> listeners = [];
 
     [field: Serialized]
     public bool Interactable { get; set; } = true;
+
+    public List<SceneCall>? onClick;
 
     public void AddListener(Action listener)
     {
@@ -37,6 +42,10 @@ public sealed class Button : Behaviour, IPointerClickHandler
                 Runtime.LogException($"Click listener of button '{Name}'", e);
             }
         }
+        if (onClick is null)
+            return;
+        foreach (var call in onClick)
+            call.Invoke(Name);
     }
 
     public void OnPointerClick(PointerEventData eventData) => Click();

@@ -26,6 +26,9 @@ public sealed class InputField : Behaviour, ISelectHandler, IDeselectHandler, IU
     [field: Serialized]
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Calls the scene wired to submit, with the submitted text, after the code listeners.</summary>
+    public List<SceneCall>? onSubmit;
+
     public bool IsFocused { get; private set; }
 
     public string Text
@@ -88,6 +91,11 @@ public sealed class InputField : Behaviour, ISelectHandler, IDeselectHandler, IU
         if (input.SubmitPressed)
         {
             Notify(submitted, value);
+            if (onSubmit is not null)
+            {
+                foreach (var call in onSubmit)
+                    call.Invoke(Name, value);
+            }
             IsFocused = false;
             Notify(endEdit, value);
         }

@@ -29,7 +29,7 @@ public class SceneDocumentTests : EngineTestBase
                     "table": { "ref": 100 }, "anyAsset": { "ref": 100 },
                     "magnitude": { "$type": "Platform.Tests.Fixtures.FixedMagnitude", "value": 2.5 },
                     "row": { "$type": "Platform.Tests.Fixtures.DamageRow", "id": 9, "damage": 4 },
-                    "secret": 42
+                    "secret": 42, "Caption": "by property name"
                 } }
               ] },
             { "id": 3, "name": "Third", "parent": 1,
@@ -119,6 +119,7 @@ public class SceneDocumentTests : EngineTestBase
         Assert.Equal([1, 2], showcase.stats.history);
         Assert.Equal(new GridPoint { x = 4, y = -5 }, showcase.corner);
         Assert.Equal(42, showcase.Secret);
+        Assert.Equal("by property name", showcase.Caption);
     }
 
     [Fact]

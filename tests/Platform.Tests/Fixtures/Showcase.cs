@@ -50,6 +50,9 @@ public class Showcase : Behaviour
     [Serialized]
     int secret = -1;
 
+    [field: Serialized]
+    public string? Caption { get; private set; }
+
     int awakeCount;
 
     [NonSerialized]

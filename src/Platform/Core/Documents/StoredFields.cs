@@ -5,7 +5,7 @@ namespace Platform.Core;
 
 /// <summary>
 /// The fields of a type that documents set and cloning copies: instance fields that are public or
-/// marked [Serialized], not read-only, not [NonSerialized], of a storable type, declared by the type
+/// marked [Serialized] (auto-properties under their property name), not read-only, not [NonSerialized], of a storable type, declared by the type
 /// or by its bases below the engine's own base classes. A field hidden by a derived field of the same
 /// name is not stored.
 /// </summary>
@@ -20,7 +20,7 @@ static class StoredFields
     /// <summary>Why a field name read from a document does not name a stored field of the type.</summary>
     public static string ExplainMissing(Type type, string name)
     {
-        var field = Visible(type).FirstOrDefault(f => f.Name == name);
+        var field = Visible(type).FirstOrDefault(f => StoredName(f) == name);
         if (field is null)
         {
             var isStatic = type.GetField(name, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy) is not null;
@@ -35,10 +35,22 @@ static class StoredFields
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var field in Visible(type))
         {
-            if (seen.Add(field.Name) && Refusal(field) is null)
-                table.Add(field.Name, field);
+            var name = StoredName(field);
+            if (seen.Add(name) && Refusal(field) is null)
+                table.Add(name, field);
         }
         return table;
+    }
+
+    /// <summary>
+    /// The name documents use for a field: a property marked [field: Serialized] is written under the
+    /// property's name, not under the compiler's name for its hidden field.
+    /// </summary>
+    static string StoredName(FieldInfo field)
+    {
+        var name = field.Name;
+        const string suffix = ">k__BackingField";
+        return name.StartsWith('<') && name.EndsWith(suffix, StringComparison.Ordinal) ? name[1..^suffix.Length] : name;
     }
 
     /// <summary>Instance fields from the most derived type down to the engine's base classes.</summary>
