@@ -19,6 +19,9 @@ interface IGraphicsDevice
 
     void DeleteTexture(uint texture);
 
+    /// <summary>Replaces all pixels of a texture of the given size; rows bottom-up, as the device stores them.</summary>
+    void UpdateTexture(uint texture, int width, int height, ReadOnlySpan<byte> rgbaBottomUp);
+
     void SetSampling(uint texture, FilterMode filter, TextureWrapMode wrap);
 
     DeviceTarget CreateTarget(int width, int height, int depth);

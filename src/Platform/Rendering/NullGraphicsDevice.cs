@@ -25,6 +25,10 @@ sealed class NullGraphicsDevice : IGraphicsDevice
 
     public uint CreateTexture(int width, int height, ReadOnlySpan<byte> rgbaTopDown) => ++nextId;
 
+    public void UpdateTexture(uint texture, int width, int height, ReadOnlySpan<byte> rgbaBottomUp)
+    {
+    }
+
     public void DeleteTexture(uint texture)
     {
     }

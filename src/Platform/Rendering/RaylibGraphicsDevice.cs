@@ -39,6 +39,14 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.UnloadTexture(texture);
     }
 
+    public void UpdateTexture(uint texture, int width, int height, ReadOnlySpan<byte> rgbaBottomUp)
+    {
+        // Quads batched earlier may still sample the old pixels.
+        Flush();
+        fixed (byte* pixels = rgbaBottomUp)
+            Rlgl.UpdateTexture(texture, 0, 0, width, height, PixelFormat.UncompressedR8G8B8A8, pixels);
+    }
+
     public void SetSampling(uint texture, FilterMode filter, TextureWrapMode wrap)
     {
         Flush();
