@@ -16,20 +16,12 @@ public sealed class GameServerHost : IAsyncDisposable
     public const int HeaderSize = 8;
     public const int MaxBodyLength = 64 * 1024;
 
-    readonly TcpListener listener;
-    readonly CancellationTokenSource stop = new();
-    readonly List<Task> clients = [];
-    readonly Task acceptLoop;
+    readonly LoopbackTcpServer server = new();
     int loginsAccepted;
 
-    GameServerHost(TcpListener listener)
-    {
-        this.listener = listener;
-        EndPoint = (IPEndPoint)listener.LocalEndpoint;
-        acceptLoop = AcceptAsync();
-    }
+    GameServerHost() => server.Accept(ServeAsync);
 
-    public IPEndPoint EndPoint { get; }
+    public IPEndPoint EndPoint => server.EndPoint;
 
     public string Host => EndPoint.Address.ToString();
 
@@ -37,33 +29,7 @@ public sealed class GameServerHost : IAsyncDisposable
 
     public int LoginsAccepted => Volatile.Read(ref loginsAccepted);
 
-    public static GameServerHost Start()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return new GameServerHost(listener);
-    }
-
-    async Task AcceptAsync()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(stop.Token);
-            }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-            {
-                return;
-            }
-            lock (clients)
-            {
-                clients.RemoveAll(c => c.IsCompleted);
-                clients.Add(ServeAsync(client));
-            }
-        }
-    }
+    public static GameServerHost Start() => new();
 
     async Task ServeAsync(TcpClient client)
     {
@@ -72,17 +38,17 @@ public sealed class GameServerHost : IAsyncDisposable
         var header = new byte[HeaderSize];
         try
         {
-            while (!stop.IsCancellationRequested)
+            while (!server.Stopping.IsCancellationRequested)
             {
-                await stream.ReadExactlyAsync(header, stop.Token);
+                await stream.ReadExactlyAsync(header, server.Stopping);
                 var length = BinaryPrimitives.ReadInt32LittleEndian(header);
                 var id = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(4));
                 if (length is < 0 or > MaxBodyLength)
                     return;
                 var body = new byte[length];
-                await stream.ReadExactlyAsync(body, stop.Token);
+                await stream.ReadExactlyAsync(body, server.Stopping);
                 if (id == (int)MessageIds.LoginRequest && Answer(body) is { } reply)
-                    await stream.WriteAsync(reply, stop.Token);
+                    await stream.WriteAsync(reply, server.Stopping);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
@@ -123,15 +89,5 @@ public sealed class GameServerHost : IAsyncDisposable
         return frame;
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await stop.CancelAsync();
-        listener.Stop();
-        await acceptLoop;
-        Task[] running;
-        lock (clients)
-            running = [.. clients];
-        await Task.WhenAll(running);
-        stop.Dispose();
-    }
+    public ValueTask DisposeAsync() => server.DisposeAsync();
 }

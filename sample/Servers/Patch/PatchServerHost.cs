@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
@@ -15,21 +14,17 @@ public sealed class PatchServerHost : IAsyncDisposable
 {
     const int ChunkSize = 16 * 1024;
 
-    readonly TcpListener listener;
+    readonly LoopbackTcpServer server = new();
     readonly string root;
-    readonly CancellationTokenSource stop = new();
-    readonly List<Task> connections = [];
-    readonly Task acceptLoop;
     readonly System.Collections.Concurrent.ConcurrentQueue<string> requestedPaths = new();
     long requests;
     long bytesSent;
 
-    PatchServerHost(TcpListener listener, string root)
+    PatchServerHost(string root)
     {
-        this.listener = listener;
         this.root = root;
-        BaseUri = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/");
-        acceptLoop = AcceptAsync();
+        BaseUri = new Uri($"http://127.0.0.1:{server.EndPoint.Port}/");
+        server.Accept(ServeConnectionAsync);
     }
 
     /// <summary>The patch base URL, ending in '/'.</summary>
@@ -51,30 +46,7 @@ public sealed class PatchServerHost : IAsyncDisposable
         if (!Directory.Exists(root))
             throw new DirectoryNotFoundException($"The patch folder '{root}' does not exist.");
         cancel.ThrowIfCancellationRequested();
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return Task.FromResult(new PatchServerHost(listener, root));
-    }
-
-    async Task AcceptAsync()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(stop.Token);
-            }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-            {
-                return;
-            }
-            lock (connections)
-            {
-                connections.RemoveAll(c => c.IsCompleted);
-                connections.Add(ServeConnectionAsync(client));
-            }
-        }
+        return Task.FromResult(new PatchServerHost(root));
     }
 
     async Task ServeConnectionAsync(TcpClient client)
@@ -84,9 +56,9 @@ public sealed class PatchServerHost : IAsyncDisposable
         var stream = client.GetStream();
         try
         {
-            while (!stop.IsCancellationRequested)
+            while (!server.Stopping.IsCancellationRequested)
             {
-                var head = await PatchRequest.ReadHeadAsync(stream, stop.Token);
+                var head = await PatchRequest.ReadHeadAsync(stream, server.Stopping);
                 if (head is null)
                     return;
                 Interlocked.Increment(ref requests);
@@ -144,7 +116,7 @@ public sealed class PatchServerHost : IAsyncDisposable
         await CopyAsync(input, stream, limit);
         if (limit == count)
             return true;
-        await stream.FlushAsync(stop.Token);
+        await stream.FlushAsync(server.Stopping);
         if (fault == PatchFault.Drop)
         {
             // A clean close after the sent bytes; a reset could make the client's system drop bytes it holds.
@@ -160,10 +132,10 @@ public sealed class PatchServerHost : IAsyncDisposable
         var sent = 0L;
         while (sent < count)
         {
-            var read = await input.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count - sent)), stop.Token);
+            var read = await input.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count - sent)), server.Stopping);
             if (read == 0)
                 throw new IOException("The file became shorter while it was sent.");
-            await output.WriteAsync(buffer.AsMemory(0, read), stop.Token);
+            await output.WriteAsync(buffer.AsMemory(0, read), server.Stopping);
             sent += read;
             Interlocked.Add(ref bytesSent, read);
         }
@@ -173,7 +145,7 @@ public sealed class PatchServerHost : IAsyncDisposable
     async Task WaitForClientToLeaveAsync(NetworkStream stream)
     {
         var sink = new byte[256];
-        while (await stream.ReadAsync(sink, stop.Token) > 0)
+        while (await stream.ReadAsync(sink, server.Stopping) > 0)
         {
         }
     }
@@ -214,15 +186,5 @@ public sealed class PatchServerHost : IAsyncDisposable
 
     bool IsInside(string full) => full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
-    public async ValueTask DisposeAsync()
-    {
-        await stop.CancelAsync();
-        listener.Stop();
-        await acceptLoop;
-        Task[] running;
-        lock (connections)
-            running = [.. connections];
-        await Task.WhenAll(running);
-        stop.Dispose();
-    }
+    public ValueTask DisposeAsync() => server.DisposeAsync();
 }
