@@ -39,7 +39,7 @@ public static class LanguageDic
             return (int)GameLanguages.Vietnamese;
         if (StoredSettings.HasKey(PrefKey_Set_I2Language))
             return StoredSettings.GetInt(PrefKey_Set_I2Language);
-        return (int)FromCultureName(Application.SystemLanguage);
+        return (int)DeviceLanguage.Read(Application.SystemLanguage, GameLanguages.ChineseTraditional);
     }
 
     /// <summary>Forgets the built table, so that the next lookup builds it again.</summary>
@@ -47,38 +47,6 @@ public static class LanguageDic
     {
         _globalDictionary = null;
         _globalDicInited = false;
-    }
-
-    /// <summary>
-    /// Reads a culture name such as "zh-Hant-TW", "zh_CN", "ja-JP" or "vi". Chinese without a script or a
-    /// region that tells one gets Traditional.
-    /// </summary>
-    static GameLanguages FromCultureName(string cultureName)
-    {
-        var subtags = cultureName.Split('-', '_');
-        return subtags[0].ToLowerInvariant() switch
-        {
-            "zh" => ChineseScript(subtags),
-            "ja" => GameLanguages.Japanese,
-            "ko" => GameLanguages.Korean,
-            "vi" => GameLanguages.Vietnamese,
-            _ => GameLanguages.English,
-        };
-    }
-
-    static GameLanguages ChineseScript(string[] subtags)
-    {
-        foreach (var subtag in subtags.AsSpan(1))
-        {
-            switch (subtag.ToUpperInvariant())
-            {
-                case "HANS" or "CHS" or "CN" or "SG":
-                    return GameLanguages.ChineseSimplified;
-                case "HANT" or "CHT" or "TW" or "HK" or "MO":
-                    return GameLanguages.ChineseTraditional;
-            }
-        }
-        return GameLanguages.ChineseTraditional;
     }
 
     /// <summary>

@@ -237,34 +237,13 @@ public class UpdateLocalRes : Behaviour
         SetText(textshow, caption);
     }
 
-    /// <summary>The first subtag that names a script or region decides; Chinese without one counts as Simplified here.</summary>
-    static string SystemLanguageCaption(string cultureName)
-    {
-        var subtags = cultureName.Split('-', '_');
-        return subtags[0].ToLowerInvariant() switch
+    /// <summary>Chinese without a script or region counts as Simplified here, unlike in the text table.</summary>
+    static string SystemLanguageCaption(string cultureName) =>
+        DeviceLanguage.Read(cultureName, GameLanguages.ChineseSimplified) switch
         {
-            "zh" => IsTraditionalChinese(subtags) ? TraditionalCaptionBySystem : Captions[0],
-            "ja" => Captions[3],
-            "ko" => Captions[4],
-            "vi" => Captions[5],
-            _ => EnglishCaption,
+            GameLanguages.ChineseTraditional => TraditionalCaptionBySystem,
+            var language => Captions[(int)language],
         };
-    }
-
-    static bool IsTraditionalChinese(string[] subtags)
-    {
-        foreach (var subtag in subtags.AsSpan(1))
-        {
-            switch (subtag.ToUpperInvariant())
-            {
-                case "HANS" or "CHS" or "CN" or "SG":
-                    return false;
-                case "HANT" or "CHT" or "TW" or "HK" or "MO":
-                    return true;
-            }
-        }
-        return false;
-    }
 
     static string ChannelCode(ChannelTypeId? channel) => channel switch
     {
