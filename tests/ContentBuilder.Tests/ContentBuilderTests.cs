@@ -2,7 +2,7 @@ using ContentBuilder;
 using Platform.Content;
 using TestSupport;
 
-namespace Platform.Tests.Content;
+namespace ContentBuilder.Tests;
 
 public sealed class ContentBuilderTests : IDisposable
 {
