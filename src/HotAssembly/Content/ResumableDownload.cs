@@ -15,6 +15,9 @@ public partial class ResumableDownload
     public const long RECONN_CHECK_SIZE = 102400;
     const int MaxQueuedFragments = 2;
 
+    /// <summary>Successful answers in a row that bring no new byte before the file is started over, and after that failed.</summary>
+    const int MaxAnswersWithoutNewData = 3;
+
     internal static TimeSpan connectTimeout = TimeSpan.FromSeconds(3);
     internal static TimeSpan requestTimeout = TimeSpan.FromMinutes(3);
 
@@ -140,7 +143,7 @@ public partial class ResumableDownload
     {
         Attempts++;
         expectingReconnData = SetupReconn();
-        var attempt = new AttemptRecord();
+        var attempt = currentAttempt = new AttemptRecord();
         var next = new HttpRequest(uri, OnRequestFinished)
         {
             IsKeepAlive = true,
@@ -224,11 +227,13 @@ public partial class ResumableDownload
     {
         if (receivedSegmentsSize != 0 || expectingReconnData is not null)
         {
-            if (IncompleteReason() is { } reason)
+            if (IncompleteReason(response) is { } reason)
             {
                 // The answer ended early: keep what is stored and resume from there.
                 if (online)
                 {
+                    if (!GoesOnAfterAnswerWithoutNewData())
+                        return;
                     PlatformLog.Info(Format("下载未完成, 断点续传 {0}: {1}", uri, reason));
                     StartRequest(true);
                     return;
@@ -255,14 +260,46 @@ public partial class ResumableDownload
         Done(false);
     }
 
-    string? IncompleteReason()
+    string? IncompleteReason(HttpResponse response)
     {
         if (expectingReconnData is not null)
             return "the answer ended before the resume check was complete";
         var target = announcedTotal >= 0 ? announcedTotal : expectedSize;
         if (target >= 0 && receivedSegmentsSize < target)
             return $"{receivedSegmentsSize} of {target} bytes received";
+        // Without any length, a cut connection looks like the end of the body; while the server can
+        // resume, asking it for the rest tells the two apart (a whole file answers with its total).
+        if (target < 0 && response.EndsWithClose && response.AcceptsRanges && !rangesIgnored)
+            return $"the answer had no length and ended with its connection after {receivedSegmentsSize} bytes";
         return null;
+    }
+
+    /// <summary>
+    /// Counts an answer that is about to be resumed. A server that keeps answering without a new byte
+    /// would be asked again at once for ever: after a few such answers the file starts over once, and
+    /// after a few more the download fails. False when this method has taken the next step itself.
+    /// </summary>
+    bool GoesOnAfterAnswerWithoutNewData()
+    {
+        if (currentAttempt is { stored: true })
+        {
+            answersWithoutNewData = 0;
+            return true;
+        }
+        if (++answersWithoutNewData < MaxAnswersWithoutNewData)
+            return true;
+        answersWithoutNewData = 0;
+        if (!startedOverWithoutNewData)
+        {
+            startedOverWithoutNewData = true;
+            LogError("断点续传连续{0}次没有收到新数据, 从头下载 {1}", MaxAnswersWithoutNewData, uri);
+            freeStreamedData();
+            StartRequest(true);
+            return false;
+        }
+        LogError("下载失败. data is null {0}", uri);
+        Done(false);
+        return false;
     }
 
     void WaitDone(List<Segment>? segments, long total)
@@ -570,5 +607,8 @@ public partial class ResumableDownload
     {
         public long lastReportedProgress;
         public bool sawData;
+
+        /// <summary>The attempt added bytes to the file, beyond any resume overlap.</summary>
+        public bool stored;
     }
 }

@@ -147,6 +147,84 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         Assert.Equal("bytes=524288-", server.Requests[2].Range);
     }
 
+    [Theory]
+    [InlineData(206, true)]
+    [InlineData(200, true)]
+    [InlineData(206, false)]
+    public void EmptyAnswersToAResumedRequestStartTheFileOverOnceThenFail(int status, bool startOverSucceeds)
+    {
+        var server = Serve(x =>
+        {
+            if (x.RangeFrom is not null)
+                return x.AnswerAsync(status, status == 206 ? "Partial Content" : "OK", []);
+            return x.Index > 0 && startOverSucceeds ? x.AnswerFileAsync(file) : x.AnswerFileAsync(file, bodyBytesToSend: 600000);
+        });
+        var download = Start(server.UriOf("bundle.bin"));
+
+        RunToEnd(download, file);
+
+        var ranges = server.Requests.Select(r => r.Range).ToList();
+        if (startOverSucceeds)
+        {
+            AssertPlaced(download, file);
+            Assert.Equal([null, "bytes=524288-", "bytes=524288-", "bytes=524288-", null], ranges);
+        }
+        else
+        {
+            AssertFailed(download);
+            Assert.Equal([null, .. Enumerable.Repeat("bytes=524288-", 3), null, .. Enumerable.Repeat("bytes=524288-", 3)], ranges);
+            Assert.Contains(Errors, e => e.StartsWith("下载失败. data is null ", StringComparison.Ordinal));
+        }
+        Assert.Contains(Errors, e => e.StartsWith("断点续传连续3次没有收到新数据, 从头下载 ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AResumedAnswerWithAnotherTotalDiscardsTheStoredDataAndStartsOver()
+    {
+        // The file changed between the answers before the overlap, and grew.
+        byte[] changed = [.. file, .. Pattern(1000, seed: 9)];
+        changed[1000] ^= 0xFF;
+        var server = Serve(x => x.Index switch
+        {
+            0 => x.AnswerFileAsync(file, bodyBytesToSend: 600000),
+            _ => x.AnswerFileAsync(changed),
+        });
+        var download = Start(server.UriOf("bundle.bin"));
+
+        RunToEnd(download, changed);
+
+        AssertPlaced(download, changed);
+        Assert.Equal([null, "bytes=524288-", null], server.Requests.Select(r => r.Range));
+        Assert.Contains($"断点续传时文件的总长度变了, 之前是{file.Length}, 现在是{changed.Length}. 废弃已下载的数据, 从头下载 {download.uri}", Errors);
+    }
+
+    [Theory]
+    [InlineData(true, 600000, new[] { null, "bytes=524288-" })]
+    [InlineData(true, -1, new[] { null, "bytes=1470464-" })]
+    [InlineData(false, -1, new string?[] { null })]
+    public void AnAnswerWithoutLengthIsCompleteOnlyOnceTheServerCannotSayOtherwise(bool acceptsRanges, int cutAfter, string?[] expectedRanges)
+    {
+        var server = Serve(async x =>
+        {
+            if (x.RangeFrom is not null)
+            {
+                await x.AnswerFileAsync(file);
+                return;
+            }
+            // No length and no chunks: only the connection's close ends the body.
+            var head = "HTTP/1.1 200 OK\r\n" + (acceptsRanges ? "Accept-Ranges: bytes\r\n" : "") + "\r\n";
+            await x.Stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head), x.Stopping);
+            await x.Stream.WriteAsync(file.AsMemory(0, cutAfter < 0 ? file.Length : cutAfter), x.Stopping);
+            x.CloseConnection = true;
+        });
+        var download = Start(server.UriOf("bundle.bin"));
+
+        RunToEnd(download, file);
+
+        AssertPlaced(download, file);
+        Assert.Equal(expectedRanges, server.Requests.Select(r => r.Range));
+    }
+
     [Fact]
     public void ACapped206IsFollowedByFurtherRangesUntilTheFileIsWhole()
     {
