@@ -204,7 +204,9 @@ public partial class ResumableDownload
         {
             receivedSegmentsSize = 0;
             _downloadedBytes = 0;
+            var discarded = tempFilePath;
             tempFilePath = NewStreamingTempPath();
+            heldTemporaryFiles.TryRemove(discarded, out _);
         }
         announcedTotal = -1;
     }

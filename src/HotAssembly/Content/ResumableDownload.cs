@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text.RegularExpressions;
 using Platform.Core;
 using Platform.Http;
 
@@ -11,6 +13,14 @@ using Platform.Http;
 /// </summary>
 public partial class ResumableDownload
 {
+    /// <summary>Streaming temporary files that a download of this process holds.</summary>
+    static readonly ConcurrentDictionary<string, ResumableDownload> heldTemporaryFiles = new(StringComparer.Ordinal);
+
+    /// <summary>Temporary-cache folders already cleared of earlier sessions' files; main thread only.</summary>
+    static readonly HashSet<string> sweptFolders = new(StringComparer.Ordinal);
+
+    static readonly DateTime sessionStart = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+
     public const int ChunkSize = 262144;
     public const long RECONN_CHECK_SIZE = 102400;
     const int MaxQueuedFragments = 2;
@@ -66,6 +76,8 @@ public partial class ResumableDownload
         this.convertToUncompressed = convertToUncompressed;
         this.expectedSize = expectedSize;
         this.expectedSha256 = expectedSha256 is null ? null : Convert.FromHexString(expectedSha256);
+        if (sweptFolders.Add(Application.TemporaryCachePath))
+            RemoveStaleTemporaryFiles(Application.TemporaryCachePath);
         tempFilePath = NewStreamingTempPath();
         Result = new DownloadOperation(this);
         RandDownloadUrl();
@@ -448,6 +460,7 @@ public partial class ResumableDownload
     /// <summary>The effect of the one call of <see cref="Done"/> that counts.</summary>
     void Finish(bool success)
     {
+        heldTemporaryFiles.TryRemove(tempFilePath, out _);
         if (success && convertToUncompressed && !beenWaitedForCompletion)
         {
             var lzmaPath = filePath + ".lzma";
@@ -568,11 +581,43 @@ public partial class ResumableDownload
         for (var i = 0; i < 1000; i++)
         {
             var path = Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "{0}_{1}_tmp", rand.Next(), rand.Next()));
-            if (!File.Exists(path))
+            if (!File.Exists(path) && heldTemporaryFiles.TryAdd(path, this))
                 return path;
         }
         throw new IOException($"No free temporary file name in {folder}.");
     }
+
+    /// <summary>
+    /// Deletes the streaming temporary files that an interrupted earlier session left in
+    /// <paramref name="folder"/>: those last written before this process started and held by no download.
+    /// </summary>
+    internal static void RemoveStaleTemporaryFiles(string folder)
+    {
+        if (!Directory.Exists(folder))
+            return;
+        var removed = 0;
+        foreach (var path in Directory.EnumerateFiles(folder, "*_tmp"))
+        {
+            if (!StreamingTempName().IsMatch(Path.GetFileName(path)) || heldTemporaryFiles.ContainsKey(path))
+                continue;
+            try
+            {
+                if (File.GetLastWriteTimeUtc(path) >= sessionStart)
+                    continue;
+                File.Delete(path);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                PlatformLog.Warning($"Could not delete the stale temporary file '{path}': {e.Message}");
+            }
+        }
+        if (removed > 0)
+            PlatformLog.Info(Format("删除了{0}个之前遗留的下载临时文件 {1}", removed, folder));
+    }
+
+    [GeneratedRegex("^[0-9]+_[0-9]+_tmp$")]
+    private static partial Regex StreamingTempName();
 
     static FileStream OpenForAppend(string path) =>
         new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);

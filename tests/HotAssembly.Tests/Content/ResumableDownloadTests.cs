@@ -397,6 +397,57 @@ public sealed class ResumableDownloadTests : DownloadTestBase
     }
 
     [Fact]
+    public void TheFirstDownloadRemovesTheTemporaryFilesOfAnEarlierSession()
+    {
+        var folder = Application.TemporaryCachePath;
+        var earlier = DateTime.UtcNow.AddDays(-1);
+        string Put(string name, DateTime written)
+        {
+            var path = Path.Combine(folder, name);
+            File.WriteAllText(path, "left over");
+            File.SetLastWriteTimeUtc(path, written);
+            return path;
+        }
+        var stale = Put("123_456_tmp", earlier);
+        var ofThisSession = Put("789_12_tmp", DateTime.UtcNow);
+        var notOurs = Put("notes_tmp", earlier);
+        var server = Serve(x => x.AnswerFileAsync(file));
+
+        var download = Start(server.UriOf("bundle.bin"));
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(ofThisSession));
+        Assert.True(File.Exists(notOurs));
+        RunToEnd(download, file);
+        Assert.True(download.IsSuccess);
+    }
+
+    [Fact]
+    public void ATemporaryFileThatADownloadHoldsIsNeverRemovedAsStale()
+    {
+        var release = new TaskCompletionSource();
+        var server = Serve(async x =>
+        {
+            await WriteHeadAsync(x, 200, "OK", file.Length);
+            await x.Stream.WriteAsync(file.AsMemory(0, 4 * Fragment), x.Stopping);
+            await x.StallAsync(release.Task);
+            await x.Stream.WriteAsync(file.AsMemory(4 * Fragment), x.Stopping);
+        });
+        HttpIdle(TimeSpan.FromSeconds(10));
+        var download = Start(server.UriOf("bundle.bin"));
+        RunUntil(() => File.Exists(download.TempFilePath) && new FileInfo(download.TempFilePath).Length == 3 * Fragment, "the first flush");
+        // Only the download's hold tells its file from one of an earlier session.
+        File.SetLastWriteTimeUtc(download.TempFilePath, DateTime.UtcNow.AddDays(-1));
+
+        ResumableDownload.RemoveStaleTemporaryFiles(Application.TemporaryCachePath);
+
+        Assert.True(File.Exists(download.TempFilePath));
+        release.SetResult();
+        RunToEnd(download, file);
+        AssertPlaced(download, file);
+    }
+
+    [Fact]
     public void AHandlerThatThrowsIsLoggedAndTheOutcomeStays()
     {
         using var kestrel = new KestrelFileServer();
