@@ -157,6 +157,7 @@ public partial class ResumableDownload
 
     void RunFlush(List<Segment> segments, string toFilePath)
     {
+        FlushStarting?.Invoke();
         var written = 0;
         try
         {

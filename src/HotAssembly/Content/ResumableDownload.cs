@@ -102,6 +102,12 @@ public partial class ResumableDownload
 
     internal string TempFilePath => tempFilePath;
 
+    /// <summary>Runs on the pool thread as a flush begins; lets a test hold the flush at that point.</summary>
+    internal Action? FlushStarting;
+
+    /// <summary>Runs on the pool thread as the placing of the streamed file begins, before it waits for the flush flag.</summary>
+    internal Action? PlacingStarting;
+
     public void Abort()
     {
         StopRequest();
@@ -316,6 +322,7 @@ public partial class ResumableDownload
 
     void WaitDone(List<Segment>? segments, long total)
     {
+        PlacingStarting?.Invoke();
         var taken = false;
         for (var i = 0; i < 1001 && !taken; i++)
         {

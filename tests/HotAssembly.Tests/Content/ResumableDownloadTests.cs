@@ -475,7 +475,8 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         using var kestrel = new KestrelFileServer();
         var skipped = Start(kestrel.Put("a.bin", file), skipProgress: true);
         RunToEnd(skipped);
-        Clock.Advance(5);
+        // Read within the meter's window, where a skipped download's bytes would still count.
+        Clock.Advance(1.5);
         Assert.Equal(0, DownloadSpeedMeter.CurrentSpeedInBytesPerSecond);
         Clock.Advance(1);
         Assert.Equal(0, DownloadSpeedMeter.CurrentSpeedInBytesPerSecond);
@@ -484,6 +485,50 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         RunUntil(() => counted.IsDone, "the second download");
         Clock.Advance(1);
         Assert.Equal(file.Length / 2, DownloadSpeedMeter.CurrentSpeedInBytesPerSecond);
+    }
+
+    [Fact]
+    public void AFlushOfDiscardedDataNeverWritesIntoTheFileThatFollows()
+    {
+        var server = Serve(x => x.Index == 0 ? x.AnswerFileAsync(file, bodyBytesToSend: 5 * Fragment + 10) : x.AnswerAsync(200, "OK", file));
+        var discarded = new ManualResetEventSlim();
+        var firstFlush = 0;
+        var download = Start(server.UriOf("bundle.bin"));
+        // The first flush is held until the resumed answer has discarded what it was writing.
+        download.FlushStarting = () =>
+        {
+            if (Interlocked.Exchange(ref firstFlush, 1) == 0)
+                discarded.Wait(TimeSpan.FromSeconds(10));
+        };
+
+        RunUntil(() => Errors.Any(e => e.StartsWith("下载时有期望的range, 但是resp里没有range. ", StringComparison.Ordinal)), "the stored data to be discarded");
+        discarded.Set();
+        RunToEnd(download, file);
+
+        AssertPlaced(download, file);
+        Assert.Equal("bytes=1310720-", server.Requests[1].Range);
+    }
+
+    [Fact]
+    public void AnAbortBeforeThePlacingMovesTheFileLeavesNothingInPlace()
+    {
+        var small = Pattern(600000);
+        var server = Serve(x => x.AnswerFileAsync(small));
+        var placing = new ManualResetEventSlim();
+        var aborted = new ManualResetEventSlim();
+        var download = Start(server.UriOf("bundle.bin"));
+        download.PlacingStarting = () =>
+        {
+            placing.Set();
+            aborted.Wait(TimeSpan.FromSeconds(10));
+        };
+
+        RunUntil(() => placing.IsSet, "the placing to begin");
+        download.Abort();
+        aborted.Set();
+
+        AssertFailed(download);
+        Assert.False(File.Exists(FinalPath));
     }
 
     static void HttpIdle(TimeSpan idle) => Platform.Http.HttpManager.Settings.IdleTimeout = idle;
