@@ -25,7 +25,7 @@ static class DownloadSetup
     }
 
     /// <summary>Runs frames until every download is done; at a fixed rate when <paramref name="framesPerSecond"/> is above 0.</summary>
-    public static void RunToEnd(IReadOnlyList<ResumableDownload> downloads, int framesPerSecond = 0)
+    public static void RunToEnd(IReadOnlyList<ResumableDownload> downloads, int framesPerSecond = 0, Action? afterEachFrame = null)
     {
         var frame = framesPerSecond > 0 ? TimeSpan.FromSeconds(1.0 / framesPerSecond) : TimeSpan.Zero;
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -35,6 +35,7 @@ static class DownloadSetup
             if (watch.Elapsed > TimeSpan.FromMinutes(2))
                 throw new TimeoutException("The benchmark download did not end within 2 minutes.");
             Runtime.RunFrame();
+            afterEachFrame?.Invoke();
             if (frame > TimeSpan.Zero)
             {
                 next += frame;

@@ -39,6 +39,8 @@ public sealed class ContentBuilderTests : IDisposable
         { Manifest("""{ "name": "b", "assets": [ { "key": "k", "file": "a.txt" } ] }""", "\"patchUrl\": \"file:///etc/\","), "not an absolute http or https URL" },
         { Manifest("""{ "name": "b", "labels": [""], "assets": [ { "key": "k", "file": "a.txt" } ] }"""), "empty label" },
         { Manifest("""{ "name": 5, "assets": [] }"""), "wrong type" },
+        { Manifest($$"""{ "name": "b", "assets": [ { "key": "{{new string('k', 1025)}}", "file": "a.txt" } ] }"""), "is 1025 bytes long in UTF-8, a bundle holds names of at most 1024" },
+        { Manifest($$"""{ "name": "b", "assets": [ { "key": "{{string.Concat(Enumerable.Repeat("名", 342))}}", "file": "a.txt" } ] }"""), "is 1026 bytes long in UTF-8" },
     };
 
     [Theory]

@@ -130,6 +130,8 @@ public sealed partial class ContentManifest
         var key = entry["key"]?.GetValue<string>() ?? throw new BuildException($"{what}: an asset has no \"key\".");
         if (ConfinedPath.ShapeProblem(key) is { } keyProblem)
             throw new BuildException($"{what}: the asset key '{ConfinedPath.Printable(key)}' is refused: {keyProblem}.");
+        if (System.Text.Encoding.UTF8.GetByteCount(key) > BundleFile.MaxNameLength)
+            throw new BuildException($"{what}: the asset key '{ConfinedPath.Printable(key[..40])}...' is refused: it is {System.Text.Encoding.UTF8.GetByteCount(key)} bytes long in UTF-8, a bundle holds names of at most {BundleFile.MaxNameLength}.");
         if (!keys.Add(key))
             throw new BuildException($"{what}: the asset key '{key}' is used twice.");
         var file = entry["file"]?.GetValue<string>() ?? throw new BuildException($"{what}: the asset '{key}' has no \"file\".");

@@ -96,8 +96,8 @@ public class AssetBundleResource : IAssetBundleResource
         GetLoadInfo(handle.Location, handle.TransformedInternalId, out loadType, out path);
 
     /// <summary>
-    /// How the location loads: <see cref="LoadType.Web"/> only for an absolute http or https id whose key
-    /// is a safe file name in persistent data, <see cref="LoadType.Local"/> only for a file inside built-in
+    /// How the location loads: <see cref="LoadType.Web"/> only for an absolute http or https id without a
+    /// dot segment in its path, whose key is a safe file name in persistent data, <see cref="LoadType.Local"/> only for a file inside built-in
     /// content or persistent data, else <see cref="LoadType.None"/> with the id as path.
     /// </summary>
     public static void GetLoadInfo(ResourceLocation? location, out LoadType loadType, out string? path)
@@ -123,7 +123,7 @@ public class AssetBundleResource : IAssetBundleResource
         if (path.StartsWith("http", StringComparison.Ordinal))
         {
             path = path.Replace('\\', '/');
-            loadType = ContentPaths.IsRemote(path) && AddressableTransform.TryGetDownloadFileSavePath(location, out _, out _)
+            loadType = ContentPaths.IsRemote(path) && !ContentPaths.HasDotSegment(path) && AddressableTransform.TryGetDownloadFileSavePath(location, out _, out _)
                 ? LoadType.Web
                 : LoadType.None;
             return;
@@ -209,7 +209,7 @@ public class AssetBundleResource : IAssetBundleResource
     void FailInvalidPath()
     {
         m_ProvideHandle.Complete<AssetBundleResource?>(null, false, new RemoteProviderException(
-            string.Format("Invalid path in AssetBundleProvider: '{0}'.", m_TransformedInternalId), m_ProvideHandle.Location));
+            string.Format("Invalid path in AssetBundleProvider: '{0}'.", ConfinedPath.Printable(m_TransformedInternalId)), m_ProvideHandle.Location));
         m_Completed = true;
     }
 

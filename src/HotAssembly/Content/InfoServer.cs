@@ -71,11 +71,23 @@ public static class InfoServer
     public static string GetTag()
     {
         var tagFile = GetDataPath() + "/" + TagFileName;
-        if (File.Exists(tagFile))
-            return File.ReadAllText(tagFile, Encoding.UTF8).Trim();
-        if (Resources.Load<TextAsset>("serverTag") is { } resource)
-            return resource.Text.Trim();
+        if (File.Exists(tagFile) && UsableTag(File.ReadAllText(tagFile, Encoding.UTF8).Trim(), TagFileName) is { } fromFile)
+            return fromFile;
+        if (Resources.Load<TextAsset>("serverTag") is { } resource && UsableTag(resource.Text.Trim(), "the resource serverTag") is { } fromResource)
+            return fromResource;
         return DefaultTag.DEFAULT_TAG;
+    }
+
+    /// <summary>
+    /// The tag, or null when it cannot be one path segment: "." and ".." would be collapsed by the URL
+    /// class into another path on the server, whatever the escaping.
+    /// </summary>
+    static string? UsableTag(string tag, string source)
+    {
+        if (tag is not ("." or ".."))
+            return tag;
+        PlatformLog.Warning($"The server tag '{tag}' from {source} is not a tag; the next source is used.");
+        return null;
     }
 
     public static string GetExPackTag() => Resources.Load<TextAsset>("ExPackTag")?.Text ?? "";

@@ -18,6 +18,13 @@ public partial class ResumableDownload
 
     FlushWork? flushWork;
 
+    AttemptRecord? currentAttempt;
+    int answersWithoutNewData;
+    bool startedOverWithoutNewData;
+
+    /// <summary>A resumed request was answered with the whole file: this server does not resume.</summary>
+    bool rangesIgnored;
+
     static bool shouldFlush(List<Segment>? list) => list is not null && list.Count > 3;
 
     void OnDownloadProgress(AttemptRecord attempt, long downloaded)
@@ -66,6 +73,7 @@ public partial class ResumableDownload
         if (response.ContentRange is not { } range || range.First == 0)
         {
             LogError("下载时有期望的range, 但是resp里没有range. 从头开始下载的 {0}", uri);
+            rangesIgnored = true;
             freeStreamedData();
             expectingReconnData = null;
             NoteTotal(response);
@@ -75,6 +83,13 @@ public partial class ResumableDownload
         if (range.First != check.expectingFirstDataOffset)
         {
             LogError("下载收到range头， 但是期望是从{0}开始的， 实际是从{1}到{2}", check.expectingFirstDataOffset, range.First, range.Last);
+            RestartFromScratch();
+            return true;
+        }
+        if (announcedTotal >= 0 && range.Total >= 0 && range.Total != announcedTotal)
+        {
+            // The file changed between the answers: the stored bytes belong to another version of it.
+            LogError("断点续传时文件的总长度变了, 之前是{0}, 现在是{1}. 废弃已下载的数据, 从头下载 {2}", announcedTotal, range.Total, uri);
             RestartFromScratch();
             return true;
         }
@@ -115,6 +130,8 @@ public partial class ResumableDownload
 
     void OnDataReceived(byte[] data, int offset, int length)
     {
+        if (currentAttempt is { } attempt)
+            attempt.stored = true;
         (streamedData ??= []).Add(new Segment(data, offset, length));
         _downloadedBytes += length;
         receivedSegmentsSize += length;
@@ -140,6 +157,7 @@ public partial class ResumableDownload
 
     void RunFlush(List<Segment> segments, string toFilePath)
     {
+        FlushStarting?.Invoke();
         var written = 0;
         try
         {
@@ -187,7 +205,9 @@ public partial class ResumableDownload
         {
             receivedSegmentsSize = 0;
             _downloadedBytes = 0;
+            var discarded = tempFilePath;
             tempFilePath = NewStreamingTempPath();
+            heldTemporaryFiles.TryRemove(discarded, out _);
         }
         announcedTotal = -1;
     }

@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text.RegularExpressions;
 using Platform.Core;
 using Platform.Http;
 
@@ -11,9 +13,20 @@ using Platform.Http;
 /// </summary>
 public partial class ResumableDownload
 {
+    /// <summary>Streaming temporary files that a download of this process holds.</summary>
+    static readonly ConcurrentDictionary<string, ResumableDownload> heldTemporaryFiles = new(StringComparer.Ordinal);
+
+    /// <summary>Temporary-cache folders already cleared of earlier sessions' files; main thread only.</summary>
+    static readonly HashSet<string> sweptFolders = new(StringComparer.Ordinal);
+
+    static readonly DateTime sessionStart = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+
     public const int ChunkSize = 262144;
     public const long RECONN_CHECK_SIZE = 102400;
     const int MaxQueuedFragments = 2;
+
+    /// <summary>Successful answers in a row that bring no new byte before the file is started over, and after that failed.</summary>
+    const int MaxAnswersWithoutNewData = 3;
 
     internal static TimeSpan connectTimeout = TimeSpan.FromSeconds(3);
     internal static TimeSpan requestTimeout = TimeSpan.FromMinutes(3);
@@ -63,6 +76,8 @@ public partial class ResumableDownload
         this.convertToUncompressed = convertToUncompressed;
         this.expectedSize = expectedSize;
         this.expectedSha256 = expectedSha256 is null ? null : Convert.FromHexString(expectedSha256);
+        if (sweptFolders.Add(Application.TemporaryCachePath))
+            RemoveStaleTemporaryFiles(Application.TemporaryCachePath);
         tempFilePath = NewStreamingTempPath();
         Result = new DownloadOperation(this);
         RandDownloadUrl();
@@ -86,6 +101,12 @@ public partial class ResumableDownload
     internal bool WaitsForMainThread => waitsForMainThread;
 
     internal string TempFilePath => tempFilePath;
+
+    /// <summary>Runs on the pool thread as a flush begins; lets a test hold the flush at that point.</summary>
+    internal Action? FlushStarting;
+
+    /// <summary>Runs on the pool thread as the placing of the streamed file begins, before it waits for the flush flag.</summary>
+    internal Action? PlacingStarting;
 
     public void Abort()
     {
@@ -140,7 +161,7 @@ public partial class ResumableDownload
     {
         Attempts++;
         expectingReconnData = SetupReconn();
-        var attempt = new AttemptRecord();
+        var attempt = currentAttempt = new AttemptRecord();
         var next = new HttpRequest(uri, OnRequestFinished)
         {
             IsKeepAlive = true,
@@ -224,11 +245,13 @@ public partial class ResumableDownload
     {
         if (receivedSegmentsSize != 0 || expectingReconnData is not null)
         {
-            if (IncompleteReason() is { } reason)
+            if (IncompleteReason(response) is { } reason)
             {
                 // The answer ended early: keep what is stored and resume from there.
                 if (online)
                 {
+                    if (!GoesOnAfterAnswerWithoutNewData())
+                        return;
                     PlatformLog.Info(Format("下载未完成, 断点续传 {0}: {1}", uri, reason));
                     StartRequest(true);
                     return;
@@ -255,18 +278,51 @@ public partial class ResumableDownload
         Done(false);
     }
 
-    string? IncompleteReason()
+    string? IncompleteReason(HttpResponse response)
     {
         if (expectingReconnData is not null)
             return "the answer ended before the resume check was complete";
         var target = announcedTotal >= 0 ? announcedTotal : expectedSize;
         if (target >= 0 && receivedSegmentsSize < target)
             return $"{receivedSegmentsSize} of {target} bytes received";
+        // Without any length, a cut connection looks like the end of the body; while the server can
+        // resume, asking it for the rest tells the two apart (a whole file answers with its total).
+        if (target < 0 && response.EndsWithClose && response.AcceptsRanges && !rangesIgnored)
+            return $"the answer had no length and ended with its connection after {receivedSegmentsSize} bytes";
         return null;
+    }
+
+    /// <summary>
+    /// Counts an answer that is about to be resumed. A server that keeps answering without a new byte
+    /// would be asked again at once for ever: after a few such answers the file starts over once, and
+    /// after a few more the download fails. False when this method has taken the next step itself.
+    /// </summary>
+    bool GoesOnAfterAnswerWithoutNewData()
+    {
+        if (currentAttempt is { stored: true })
+        {
+            answersWithoutNewData = 0;
+            return true;
+        }
+        if (++answersWithoutNewData < MaxAnswersWithoutNewData)
+            return true;
+        answersWithoutNewData = 0;
+        if (!startedOverWithoutNewData)
+        {
+            startedOverWithoutNewData = true;
+            LogError("断点续传连续{0}次没有收到新数据, 从头下载 {1}", MaxAnswersWithoutNewData, uri);
+            freeStreamedData();
+            StartRequest(true);
+            return false;
+        }
+        LogError("下载失败. data is null {0}", uri);
+        Done(false);
+        return false;
     }
 
     void WaitDone(List<Segment>? segments, long total)
     {
+        PlacingStarting?.Invoke();
         var taken = false;
         for (var i = 0; i < 1001 && !taken; i++)
         {
@@ -411,6 +467,7 @@ public partial class ResumableDownload
     /// <summary>The effect of the one call of <see cref="Done"/> that counts.</summary>
     void Finish(bool success)
     {
+        heldTemporaryFiles.TryRemove(tempFilePath, out _);
         if (success && convertToUncompressed && !beenWaitedForCompletion)
         {
             var lzmaPath = filePath + ".lzma";
@@ -531,11 +588,43 @@ public partial class ResumableDownload
         for (var i = 0; i < 1000; i++)
         {
             var path = Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "{0}_{1}_tmp", rand.Next(), rand.Next()));
-            if (!File.Exists(path))
+            if (!File.Exists(path) && heldTemporaryFiles.TryAdd(path, this))
                 return path;
         }
         throw new IOException($"No free temporary file name in {folder}.");
     }
+
+    /// <summary>
+    /// Deletes the streaming temporary files that an interrupted earlier session left in
+    /// <paramref name="folder"/>: those last written before this process started and held by no download.
+    /// </summary>
+    internal static void RemoveStaleTemporaryFiles(string folder)
+    {
+        if (!Directory.Exists(folder))
+            return;
+        var removed = 0;
+        foreach (var path in Directory.EnumerateFiles(folder, "*_tmp"))
+        {
+            if (!StreamingTempName().IsMatch(Path.GetFileName(path)) || heldTemporaryFiles.ContainsKey(path))
+                continue;
+            try
+            {
+                if (File.GetLastWriteTimeUtc(path) >= sessionStart)
+                    continue;
+                File.Delete(path);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                PlatformLog.Warning($"Could not delete the stale temporary file '{path}': {e.Message}");
+            }
+        }
+        if (removed > 0)
+            PlatformLog.Info(Format("删除了{0}个之前遗留的下载临时文件 {1}", removed, folder));
+    }
+
+    [GeneratedRegex("^[0-9]+_[0-9]+_tmp$")]
+    private static partial Regex StreamingTempName();
 
     static FileStream OpenForAppend(string path) =>
         new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
@@ -570,5 +659,8 @@ public partial class ResumableDownload
     {
         public long lastReportedProgress;
         public bool sawData;
+
+        /// <summary>The attempt added bytes to the file, beyond any resume overlap.</summary>
+        public bool stored;
     }
 }

@@ -8,29 +8,39 @@ namespace Platform.Content;
 /// Our bundle file. Little-endian layout:
 /// <code>
 ///  0  magic "GCBN"
-///  4  u16 format version (1)
+///  4  u16 format version (2; version 1 files are still read)
 ///  6  u8  compression (<see cref="BundleCompression"/>)
 ///  7  u8  reserved, 0
 ///  8  u32 entry count
 /// 12  u32 table-of-contents length in bytes
 /// 16  u32 payload length, uncompressed
 /// 20  u32 stored payload length
-/// 24  32 bytes SHA-256 of the table of contents followed by the stored payload
+/// 24  32 bytes SHA-256 of the header's first 24 bytes, the table of contents and the stored payload
+///     (version 1: of the table of contents and the stored payload only)
 /// 56  table of contents: per entry u8 kind, u32 offset, u32 length, u16 name length, UTF-8 name
 ///     stored payload
 /// </code>
-/// The checksum is tested before anything is unpacked, so a damaged or tampered file never reaches a decoder.
+/// The checksum is tested before anything is unpacked, so a damaged or tampered file never reaches a
+/// decoder; the payload length must also be the end of the last entry, since version 1 left it unchecked.
 /// </summary>
 public static class BundleFile
 {
-    public const int Version = 1;
+    public const int Version = 2;
     public const int HeaderLength = 56;
+
+    /// <summary>The format whose checksum leaves the header out.</summary>
+    const int UncheckedHeaderVersion = 1;
+
+    /// <summary>The header bytes that the checksum covers: everything before the checksum itself.</summary>
+    const int CheckedHeaderLength = 24;
+
+    /// <summary>The longest asset name, in UTF-8 bytes.</summary>
+    public const int MaxNameLength = 1024;
 
     /// <summary>Upper bound of an unpacked payload; a header that claims more is refused before allocating.</summary>
     public const int MaxPayloadLength = 1 << 30;
 
     const int MaxEntries = 1 << 20;
-    const int MaxNameLength = 1024;
     const int EntryFixedLength = 11;
 
     static ReadOnlySpan<byte> Magic => "GCBN"u8;
@@ -105,7 +115,7 @@ public static class BundleFile
         if (!header[..4].SequenceEqual(Magic))
             return Refuse("the file does not start with the bundle magic", out problem);
         var version = BinaryPrimitives.ReadUInt16LittleEndian(header[4..]);
-        if (version != Version)
+        if (version is not (Version or UncheckedHeaderVersion))
             return Refuse($"the bundle format version {version} is not supported", out problem);
         var compression = (BundleCompression)header[6];
         if (compression is not (BundleCompression.None or BundleCompression.Lz4 or BundleCompression.Lzma))
@@ -119,10 +129,9 @@ public static class BundleFile
         if (stream.CanSeek && stream.Length - stream.Position != (long)tocLength + storedLength)
             return Refuse(stream.Length - stream.Position < (long)tocLength + storedLength ? "the file is truncated" : "the file has bytes after its payload", out problem);
 
-        var toc = new byte[tocLength];
-        var stored = new byte[storedLength];
-        if (stream.ReadAtLeast(toc, tocLength, throwOnEndOfStream: false) < tocLength
-            || stream.ReadAtLeast(stored, storedLength, throwOnEndOfStream: false) < storedLength)
+        var toc = ReadBytes(stream, tocLength);
+        var stored = toc is null ? null : ReadBytes(stream, storedLength);
+        if (toc is null || stored is null)
             return Refuse("the file is truncated", out problem);
         if (!stream.CanSeek && stream.ReadByte() >= 0)
             return Refuse("the file has bytes after its payload", out problem);
@@ -130,6 +139,8 @@ public static class BundleFile
         Span<byte> expected = stackalloc byte[32];
         using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
         {
+            if (version != UncheckedHeaderVersion)
+                hash.AppendData(header[..CheckedHeaderLength]);
             hash.AppendData(toc);
             hash.AppendData(stored);
             hash.GetHashAndReset(expected);
@@ -140,6 +151,11 @@ public static class BundleFile
         var entries = ReadEntries(toc, count, payloadLength, out problem);
         if (entries is null)
             return null;
+        var end = 0L;
+        foreach (var entry in entries)
+            end = Math.Max(end, (long)entry.Offset + entry.Length);
+        if (end != payloadLength)
+            return Refuse($"the header's payload length {payloadLength} differs from the end of the last entry, {end}", out problem);
         var payload = PayloadCodec.Decode(stored, compression, payloadLength, out problem);
         return payload is null ? null : new BundleContents(compression, entries, payload);
     }
@@ -171,8 +187,43 @@ public static class BundleFile
         BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(20), stored.Length);
         tocBytes.CopyTo(file, HeaderLength);
         stored.CopyTo(file, HeaderLength + tocBytes.Length);
-        SHA256.HashData(file.AsSpan(HeaderLength), file.AsSpan(24, 32));
+        Seal(file);
         return file;
+    }
+
+    /// <summary>Writes the checksum of a complete version 2 file into its header.</summary>
+    internal static void Seal(byte[] file)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(file, 0, CheckedHeaderLength);
+        hash.AppendData(file, HeaderLength, file.Length - HeaderLength);
+        hash.GetHashAndReset(file.AsSpan(CheckedHeaderLength, 32));
+    }
+
+    /// <summary>
+    /// Exactly <paramref name="length"/> bytes, or null when the stream ends first. A stream without a
+    /// length has not confirmed the header's lengths, so its buffer grows only with the bytes that arrive.
+    /// </summary>
+    static byte[]? ReadBytes(Stream stream, int length)
+    {
+        if (stream.CanSeek)
+        {
+            var exact = new byte[length];
+            return stream.ReadAtLeast(exact, length, throwOnEndOfStream: false) < length ? null : exact;
+        }
+        const int Step = 1 << 20;
+        var buffer = new byte[Math.Min(length, Step)];
+        var filled = 0;
+        while (filled < length)
+        {
+            if (filled == buffer.Length)
+                Array.Resize(ref buffer, (int)Math.Min(length, 2L * buffer.Length));
+            var read = stream.Read(buffer, filled, buffer.Length - filled);
+            if (read == 0)
+                return null;
+            filled += read;
+        }
+        return buffer;
     }
 
     internal static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)

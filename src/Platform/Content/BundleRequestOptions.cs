@@ -12,7 +12,11 @@ public sealed class BundleRequestOptions
     /// <summary>The file is stored LZMA-compressed and is recompressed to LZ4 after download.</summary>
     public bool IsLZMA { get; init; }
 
-    /// <summary>Seconds without progress after which a download gives up; 0 for no limit.</summary>
+    /// <summary>
+    /// Seconds, as the content builder wrote them into the catalog; kept for the catalog's round trip and
+    /// read by nothing. A download has no limit of its own: a stalled attempt ends by the HTTP client's idle
+    /// time-out and is resumed.
+    /// </summary>
     public int Timeout { get; init; }
 
     public string BundleName { get; init; } = "";

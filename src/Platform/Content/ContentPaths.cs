@@ -31,6 +31,36 @@ public static class ContentPaths
         && uri.Host.Length > 0;
 
     /// <summary>
+    /// True when a segment of the URL's path is "." or "..", written plainly or percent-encoded: the URL
+    /// class collapses such segments, so the request would leave the folder the id names.
+    /// </summary>
+    public static bool HasDotSegment(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var path = url.AsSpan();
+        var scheme = path.IndexOf("://", StringComparison.Ordinal);
+        if (scheme >= 0)
+        {
+            path = path[(scheme + 3)..];
+            var authorityEnd = path.IndexOf('/');
+            path = authorityEnd < 0 ? [] : path[authorityEnd..];
+        }
+        var end = path.IndexOfAny('?', '#');
+        if (end >= 0)
+            path = path[..end];
+        foreach (var range in path.Split('/'))
+        {
+            var segment = path[range];
+            if (segment.Length > 6 || segment.IsEmpty)
+                continue;
+            var decoded = segment.IndexOf('%') < 0 ? segment.ToString() : Uri.UnescapeDataString(segment.ToString());
+            if (decoded is "." or "..")
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>
     /// The file of a local id: a relative id lies under <see cref="RuntimePath"/>; a full path is
     /// accepted only inside built-in content or persistent data. Anything else is refused with the reason.
     /// </summary>

@@ -7,6 +7,10 @@ namespace Platform.Content;
 static class PayloadCodec
 {
     const int LzmaPropertiesLength = 5;
+    const int MaxLz4Ratio = 255;
+
+    /// <summary>The first output buffer of an LZMA payload; it doubles as real output fills it.</summary>
+    const int LzmaFirstBuffer = 1 << 20;
 
     public static byte[] Encode(ReadOnlySpan<byte> payload, BundleCompression compression) => compression switch
     {
@@ -28,6 +32,12 @@ static class PayloadCodec
                 problem = "the stored payload length differs from the payload length";
                 return null;
             case BundleCompression.Lz4:
+                // One LZ4 input byte unpacks to at most 255 bytes: a longer claim is refused before allocating.
+                if (payloadLength > (long)stored.Length * MaxLz4Ratio + MaxLz4Ratio)
+                {
+                    problem = $"the LZ4 payload of {stored.Length} bytes cannot unpack to {payloadLength} bytes";
+                    return null;
+                }
                 var lz4 = new byte[payloadLength];
                 if (LZ4Codec.Decode(stored, lz4) == payloadLength)
                     return lz4;
@@ -71,12 +81,25 @@ static class PayloadCodec
             problem = "the LZMA payload is shorter than its properties";
             return null;
         }
-        var payload = new byte[payloadLength];
+        // LZMA can unpack a few bytes to very many, so the buffer grows with what the decoder really writes.
+        var payload = new byte[Math.Min(payloadLength, LzmaFirstBuffer)];
         try
         {
             using var input = new MemoryStream(stored, LzmaPropertiesLength, stored.Length - LzmaPropertiesLength, writable: false);
             using var decoder = LzmaStream.Create(stored[..LzmaPropertiesLength], input, input.Length, payloadLength, leaveOpen: false);
-            decoder.ReadExactly(payload);
+            var filled = 0;
+            while (filled < payloadLength)
+            {
+                if (filled == payload.Length)
+                    Array.Resize(ref payload, (int)Math.Min(payloadLength, 2L * payload.Length));
+                var read = decoder.Read(payload, filled, payload.Length - filled);
+                if (read == 0)
+                {
+                    problem = $"the LZMA payload is corrupt (it ends after {filled} of {payloadLength} bytes)";
+                    return null;
+                }
+                filled += read;
+            }
             return payload;
         }
         catch (Exception e) when (e is not OutOfMemoryException)

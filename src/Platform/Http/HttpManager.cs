@@ -35,7 +35,10 @@ public static class HttpManager
 
     /// <summary>
     /// Delivers, on the main thread, what happened up to this call: fragments, progress and finished
-    /// callbacks. A call from inside a callback returns at once.
+    /// callbacks. While fragments keep arriving after that (each delivered fragment lets its transfer fetch
+    /// the next one), it goes on delivering them until <see cref="HttpSettings.DeliveryBudget"/> of the
+    /// engine clock has passed, so that a download is not held to a few fragments per frame. A call from
+    /// inside a callback returns at once.
     /// </summary>
     public static void Update()
     {
@@ -45,18 +48,29 @@ public static class HttpManager
         delivering = true;
         try
         {
-            int count;
+            var clock = Time.Clock;
+            var deadline = clock.Seconds + Settings.DeliveryBudget.TotalSeconds;
+            int present;
             lock (Events)
-                count = Events.Count;
-            for (var i = 0; i < count; i++)
+                present = Events.Count;
+            var transferMayGoOn = false;
+            for (var delivered = 0; ; delivered++)
             {
+                if (delivered >= present && clock.Seconds >= deadline)
+                    return;
                 HttpEvent next;
                 lock (Events)
                 {
                     if (!Events.TryDequeue(out next))
-                        break;
+                    {
+                        // Only a transfer that was just given room is worth waiting for; a stalled or finished
+                        // one would keep the main thread idle for nothing.
+                        var wait = TimeSpan.FromSeconds(deadline - clock.Seconds);
+                        if (!transferMayGoOn || wait <= TimeSpan.Zero || !Monitor.Wait(Events, wait) || !Events.TryDequeue(out next))
+                            return;
+                    }
                 }
-                Deliver(next);
+                transferMayGoOn = Deliver(next);
             }
         }
         finally
@@ -110,7 +124,10 @@ public static class HttpManager
     internal static void Post(in HttpEvent next)
     {
         lock (Events)
+        {
             Events.Enqueue(next);
+            Monitor.Pulse(Events);
+        }
     }
 
     /// <summary>Frees the transfer's connection slot and starts the next waiting request of that host.</summary>
@@ -140,14 +157,12 @@ public static class HttpManager
 
     static string HostKey(Uri uri) => $"{uri.Scheme}://{uri.Host}:{uri.Port}";
 
-    static void Deliver(in HttpEvent e)
+    /// <summary>Raises the event's callbacks; true when it gave a running transfer room for its next fragment.</summary>
+    static bool Deliver(in HttpEvent e)
     {
         var request = e.Request;
         if (e.Kind == HttpEventKind.Fragment)
-        {
-            DeliverFragment(e);
-            return;
-        }
+            return DeliverFragment(e);
         request.Response = e.Response;
         request.Exception = e.Exception;
         request.State = e.FinalState;
@@ -176,17 +191,19 @@ public static class HttpManager
                 Runtime.LogException($"Finished callback of {request}", ex);
             }
         }
+        return false;
     }
 
-    static void DeliverFragment(in HttpEvent e)
+    static bool DeliverFragment(in HttpEvent e)
     {
         var request = e.Request;
-        if (e.HoldsQueueSlot && !request.Aborted)
+        var freedSlot = e.HoldsQueueSlot && !request.Aborted;
+        if (freedSlot)
             request.FragmentSpace!.Release();
         if (request.Aborted || request.OnStreamingData is not { } onData)
         {
             HttpBufferPool.Return(e.Buffer);
-            return;
+            return freedSlot;
         }
         request.Downloaded = e.Downloaded;
         request.Response = e.Response;
@@ -213,6 +230,7 @@ public static class HttpManager
                 Runtime.LogException($"Progress callback of {request}", ex);
             }
         }
+        return freedSlot && !request.Aborted;
     }
 
     sealed class FrameService : IFrameService

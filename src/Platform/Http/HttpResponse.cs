@@ -3,12 +3,14 @@ namespace Platform.Http;
 /// <summary>The status line and the headers that matter of one answer, and its body when it was not streamed.</summary>
 public sealed class HttpResponse
 {
-    internal HttpResponse(int statusCode, string message, long contentLength, HttpContentRange? contentRange)
+    internal HttpResponse(int statusCode, string message, long contentLength, HttpContentRange? contentRange, bool acceptsRanges = false, bool endsWithClose = false)
     {
         StatusCode = statusCode;
         Message = message;
         ContentLength = contentLength;
         ContentRange = contentRange;
+        AcceptsRanges = acceptsRanges;
+        EndsWithClose = endsWithClose;
     }
 
     public int StatusCode { get; }
@@ -23,6 +25,15 @@ public sealed class HttpResponse
     public long ContentLength { get; }
 
     public HttpContentRange? ContentRange { get; }
+
+    /// <summary>The server said "Accept-Ranges: bytes": a later request may ask for part of this resource.</summary>
+    public bool AcceptsRanges { get; }
+
+    /// <summary>
+    /// The body had neither a length nor chunked framing, so only the connection's close ended it: a body
+    /// cut short by a broken connection looks the same as a whole one.
+    /// </summary>
+    public bool EndsWithClose { get; }
 
     /// <summary>The whole body of an answer that was not streamed; null for a streamed one.</summary>
     public byte[]? Data { get; internal set; }

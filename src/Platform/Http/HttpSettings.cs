@@ -15,4 +15,21 @@ public sealed class HttpSettings
 
     /// <summary>The largest body that is held in memory whole (bodies that are not streamed).</summary>
     public int MaxBufferedBodyBytes { get; set; } = 64 * 1024 * 1024;
+
+    /// <summary>
+    /// How long one per-frame update may go on delivering fragments that keep arriving, on the engine
+    /// clock; it bounds the frame time the client takes, while a fast transfer is not held to the frame rate.
+    /// </summary>
+    public TimeSpan DeliveryBudget
+    {
+        get => deliveryBudget;
+        set
+        {
+            if (value < TimeSpan.Zero || value > TimeSpan.FromMinutes(1))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The delivery budget of one update lies between 0 and 1 minute.");
+            deliveryBudget = value;
+        }
+    }
+
+    TimeSpan deliveryBudget = TimeSpan.FromMilliseconds(8);
 }

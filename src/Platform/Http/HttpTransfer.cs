@@ -50,7 +50,9 @@ static class HttpTransfer
             using var answer = await Invoker.SendAsync(message, cancellation.Token).ConfigureAwait(false);
             var contentRange = HttpContentRange.Parse(answer.Content.Headers.TryGetValues("Content-Range", out var values) ? values.FirstOrDefault() : null);
             var contentLength = answer.Content.Headers.ContentLength ?? -1;
-            response = new HttpResponse((int)answer.StatusCode, answer.ReasonPhrase ?? "", contentLength, contentRange);
+            var acceptsRanges = answer.Headers.AcceptRanges.Contains("bytes", StringComparer.OrdinalIgnoreCase);
+            var endsWithClose = contentLength < 0 && answer.Headers.TransferEncodingChunked != true;
+            response = new HttpResponse((int)answer.StatusCode, answer.ReasonPhrase ?? "", contentLength, contentRange, acceptsRanges, endsWithClose);
             total = contentLength >= 0 ? contentLength : contentRange?.Length ?? -1;
             await using var body = await answer.Content.ReadAsStreamAsync(cancellation.Token).ConfigureAwait(false);
 

@@ -79,8 +79,18 @@ public sealed class DownloadOperationTests : DownloadTestBase
         }
         Assert.True(File.Exists(FinalPath + ".lzma"));
 
-        download.Result.WaitForWebCompletion();
+        // Without the early end the wait would only stop at its limit, which says so.
+        DownloadOperation.WaitWithoutProgressLimit = TimeSpan.FromSeconds(2);
+        try
+        {
+            download.Result.WaitForWebCompletion();
+        }
+        finally
+        {
+            DownloadOperation.WaitWithoutProgressLimit = TimeSpan.FromSeconds(30);
+        }
         Assert.False(download.IsDone);
+        Assert.DoesNotContain(Errors, e => e.StartsWith("WaitForDownloadCompletion gave up", StringComparison.Ordinal));
 
         RunUntil(() => download.IsDone, "the conversion");
         Assert.True(download.IsSuccess);

@@ -57,6 +57,22 @@ public sealed class InfoServerTests : ContentTestBase
         Assert.Contains("url:" + server.BaseUri + "info" + expectedPath[5..], Log.LinesOf(LogChannel.Info));
     }
 
+    [Theory]
+    [InlineData(".")]
+    [InlineData(" .. \n")]
+    public void ADotTagIsRefusedAndTheNextSourceNamesTheTag(string fileText)
+    {
+        File.WriteAllText(Path.Combine(Application.PersistentDataPath, "serverTag.txt"), fileText, new UTF8Encoding(false));
+        var server = Serve(x => x.AnswerAsync(200, "OK", "{}"u8.ToArray()));
+        PointAt(server.BaseUri);
+
+        Query(3);
+        RunUntilAnswered();
+
+        Assert.Equal("/info/" + Uri.EscapeDataString(DefaultTag.DEFAULT_TAG), server.Requests.Single().Path);
+        Assert.Contains(Log.LinesOf(LogChannel.Warning), l => l.StartsWith($"The server tag '{fileText.Trim()}' from serverTag.txt is not a tag", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TheTagComesFromTheFileThenTheResourceThenTheBuiltInDefault()
     {

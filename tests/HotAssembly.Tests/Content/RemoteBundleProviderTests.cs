@@ -166,6 +166,7 @@ public sealed class RemoteBundleProviderTests : ProviderTestBase
     [InlineData("../outside.bundle")]
     [InlineData("a/../../outside.bundle")]
     [InlineData("/tmp/outside.bundle")]
+    [InlineData("a\0b.bundle")]
     public void A_refused_key_fails_with_the_invalid_path_text_and_touches_no_file(string key)
     {
         var internalId = "http://127.0.0.1:9/Android/" + key;
@@ -175,10 +176,43 @@ public sealed class RemoteBundleProviderTests : ProviderTestBase
         var load = LoadText("data/evil");
 
         Assert.Equal(OperationStatus.Failed, load.Status);
-        Assert.Contains(string.Format("Invalid path in AssetBundleProvider: '{0}'.", internalId), load.OperationException!.Message);
+        Assert.Contains(string.Format("Invalid path in AssetBundleProvider: '{0}'.", ConfinedPath.Printable(internalId)), load.OperationException!.Message);
+        Assert.DoesNotContain('\0', load.OperationException.InnerException!.Message);
         Assert.Equal([1, 2, 3], File.ReadAllBytes(outside));
         Assert.False(Directory.Exists(PersistentBundles));
         Assert.Empty(BundleRequests);
+    }
+
+    [Theory]
+    [InlineData("a/%2e%2e/%2e%2e/outside.bundle")]
+    [InlineData("a/%2E./%2e%2E/outside.bundle")]
+    [InlineData("a/../../outside.bundle")]
+    public void A_url_with_a_dot_segment_never_leaves_the_patch_folder(string path)
+    {
+        // The key is a plain file name here; only the id the catalog carries holds the dots.
+        var internalId = Primary.Url + "Android/" + path;
+        BuildAndStart(BundleWithAsset("a/x.bundle", internalId, "data/evil"));
+        ContentSystem.InternalIdTransformFunc = location =>
+            location.PrimaryKey == "a/x.bundle" ? location.InternalId : AddressableTransform.InternalIdTransformFunc(location);
+
+        var load = LoadText("data/evil");
+
+        Assert.Equal(OperationStatus.Failed, load.Status);
+        Assert.Contains(string.Format("Invalid path in AssetBundleProvider: '{0}'.", internalId), load.OperationException!.Message);
+        Assert.DoesNotContain(Primary.Requested, p => !p.StartsWith("Android/", StringComparison.Ordinal) || p.Contains("outside", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_key_with_escaped_dots_is_refused_through_the_transform()
+    {
+        const string key = "a/%2e%2e/%2e%2e/outside.bundle";
+        BuildAndStart(BundleWithAsset(key, "Android/" + key, "data/evil"));
+
+        var load = LoadText("data/evil");
+
+        Assert.Equal(OperationStatus.Failed, load.Status);
+        Assert.Contains(string.Format("Invalid path in AssetBundleProvider: '{0}'.", Primary.Url + "Android/" + key), load.OperationException!.Message);
+        Assert.DoesNotContain(Primary.Requested, p => p.Contains("outside", StringComparison.Ordinal));
     }
 
     [Theory]

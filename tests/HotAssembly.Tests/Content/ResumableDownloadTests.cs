@@ -147,6 +147,84 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         Assert.Equal("bytes=524288-", server.Requests[2].Range);
     }
 
+    [Theory]
+    [InlineData(206, true)]
+    [InlineData(200, true)]
+    [InlineData(206, false)]
+    public void EmptyAnswersToAResumedRequestStartTheFileOverOnceThenFail(int status, bool startOverSucceeds)
+    {
+        var server = Serve(x =>
+        {
+            if (x.RangeFrom is not null)
+                return x.AnswerAsync(status, status == 206 ? "Partial Content" : "OK", []);
+            return x.Index > 0 && startOverSucceeds ? x.AnswerFileAsync(file) : x.AnswerFileAsync(file, bodyBytesToSend: 600000);
+        });
+        var download = Start(server.UriOf("bundle.bin"));
+
+        RunToEnd(download, file);
+
+        var ranges = server.Requests.Select(r => r.Range).ToList();
+        if (startOverSucceeds)
+        {
+            AssertPlaced(download, file);
+            Assert.Equal([null, "bytes=524288-", "bytes=524288-", "bytes=524288-", null], ranges);
+        }
+        else
+        {
+            AssertFailed(download);
+            Assert.Equal([null, .. Enumerable.Repeat("bytes=524288-", 3), null, .. Enumerable.Repeat("bytes=524288-", 3)], ranges);
+            Assert.Contains(Errors, e => e.StartsWith("下载失败. data is null ", StringComparison.Ordinal));
+        }
+        Assert.Contains(Errors, e => e.StartsWith("断点续传连续3次没有收到新数据, 从头下载 ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AResumedAnswerWithAnotherTotalDiscardsTheStoredDataAndStartsOver()
+    {
+        // The file changed between the answers before the overlap, and grew.
+        byte[] changed = [.. file, .. Pattern(1000, seed: 9)];
+        changed[1000] ^= 0xFF;
+        var server = Serve(x => x.Index switch
+        {
+            0 => x.AnswerFileAsync(file, bodyBytesToSend: 600000),
+            _ => x.AnswerFileAsync(changed),
+        });
+        var download = Start(server.UriOf("bundle.bin"));
+
+        RunToEnd(download, changed);
+
+        AssertPlaced(download, changed);
+        Assert.Equal([null, "bytes=524288-", null], server.Requests.Select(r => r.Range));
+        Assert.Contains($"断点续传时文件的总长度变了, 之前是{file.Length}, 现在是{changed.Length}. 废弃已下载的数据, 从头下载 {download.uri}", Errors);
+    }
+
+    [Theory]
+    [InlineData(true, 600000, new[] { null, "bytes=524288-" })]
+    [InlineData(true, -1, new[] { null, "bytes=1470464-" })]
+    [InlineData(false, -1, new string?[] { null })]
+    public void AnAnswerWithoutLengthIsCompleteOnlyOnceTheServerCannotSayOtherwise(bool acceptsRanges, int cutAfter, string?[] expectedRanges)
+    {
+        var server = Serve(async x =>
+        {
+            if (x.RangeFrom is not null)
+            {
+                await x.AnswerFileAsync(file);
+                return;
+            }
+            // No length and no chunks: only the connection's close ends the body.
+            var head = "HTTP/1.1 200 OK\r\n" + (acceptsRanges ? "Accept-Ranges: bytes\r\n" : "") + "\r\n";
+            await x.Stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head), x.Stopping);
+            await x.Stream.WriteAsync(file.AsMemory(0, cutAfter < 0 ? file.Length : cutAfter), x.Stopping);
+            x.CloseConnection = true;
+        });
+        var download = Start(server.UriOf("bundle.bin"));
+
+        RunToEnd(download, file);
+
+        AssertPlaced(download, file);
+        Assert.Equal(expectedRanges, server.Requests.Select(r => r.Range));
+    }
+
     [Fact]
     public void ACapped206IsFollowedByFurtherRangesUntilTheFileIsWhole()
     {
@@ -319,6 +397,57 @@ public sealed class ResumableDownloadTests : DownloadTestBase
     }
 
     [Fact]
+    public void TheFirstDownloadRemovesTheTemporaryFilesOfAnEarlierSession()
+    {
+        var folder = Application.TemporaryCachePath;
+        var earlier = DateTime.UtcNow.AddDays(-1);
+        string Put(string name, DateTime written)
+        {
+            var path = Path.Combine(folder, name);
+            File.WriteAllText(path, "left over");
+            File.SetLastWriteTimeUtc(path, written);
+            return path;
+        }
+        var stale = Put("123_456_tmp", earlier);
+        var ofThisSession = Put("789_12_tmp", DateTime.UtcNow);
+        var notOurs = Put("notes_tmp", earlier);
+        var server = Serve(x => x.AnswerFileAsync(file));
+
+        var download = Start(server.UriOf("bundle.bin"));
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(ofThisSession));
+        Assert.True(File.Exists(notOurs));
+        RunToEnd(download, file);
+        Assert.True(download.IsSuccess);
+    }
+
+    [Fact]
+    public void ATemporaryFileThatADownloadHoldsIsNeverRemovedAsStale()
+    {
+        var release = new TaskCompletionSource();
+        var server = Serve(async x =>
+        {
+            await WriteHeadAsync(x, 200, "OK", file.Length);
+            await x.Stream.WriteAsync(file.AsMemory(0, 4 * Fragment), x.Stopping);
+            await x.StallAsync(release.Task);
+            await x.Stream.WriteAsync(file.AsMemory(4 * Fragment), x.Stopping);
+        });
+        HttpIdle(TimeSpan.FromSeconds(10));
+        var download = Start(server.UriOf("bundle.bin"));
+        RunUntil(() => File.Exists(download.TempFilePath) && new FileInfo(download.TempFilePath).Length == 3 * Fragment, "the first flush");
+        // Only the download's hold tells its file from one of an earlier session.
+        File.SetLastWriteTimeUtc(download.TempFilePath, DateTime.UtcNow.AddDays(-1));
+
+        ResumableDownload.RemoveStaleTemporaryFiles(Application.TemporaryCachePath);
+
+        Assert.True(File.Exists(download.TempFilePath));
+        release.SetResult();
+        RunToEnd(download, file);
+        AssertPlaced(download, file);
+    }
+
+    [Fact]
     public void AHandlerThatThrowsIsLoggedAndTheOutcomeStays()
     {
         using var kestrel = new KestrelFileServer();
@@ -346,7 +475,8 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         using var kestrel = new KestrelFileServer();
         var skipped = Start(kestrel.Put("a.bin", file), skipProgress: true);
         RunToEnd(skipped);
-        Clock.Advance(5);
+        // Read within the meter's window, where a skipped download's bytes would still count.
+        Clock.Advance(1.5);
         Assert.Equal(0, DownloadSpeedMeter.CurrentSpeedInBytesPerSecond);
         Clock.Advance(1);
         Assert.Equal(0, DownloadSpeedMeter.CurrentSpeedInBytesPerSecond);
@@ -355,6 +485,50 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         RunUntil(() => counted.IsDone, "the second download");
         Clock.Advance(1);
         Assert.Equal(file.Length / 2, DownloadSpeedMeter.CurrentSpeedInBytesPerSecond);
+    }
+
+    [Fact]
+    public void AFlushOfDiscardedDataNeverWritesIntoTheFileThatFollows()
+    {
+        var server = Serve(x => x.Index == 0 ? x.AnswerFileAsync(file, bodyBytesToSend: 5 * Fragment + 10) : x.AnswerAsync(200, "OK", file));
+        var discarded = new ManualResetEventSlim();
+        var firstFlush = 0;
+        var download = Start(server.UriOf("bundle.bin"));
+        // The first flush is held until the resumed answer has discarded what it was writing.
+        download.FlushStarting = () =>
+        {
+            if (Interlocked.Exchange(ref firstFlush, 1) == 0)
+                discarded.Wait(TimeSpan.FromSeconds(10));
+        };
+
+        RunUntil(() => Errors.Any(e => e.StartsWith("下载时有期望的range, 但是resp里没有range. ", StringComparison.Ordinal)), "the stored data to be discarded");
+        discarded.Set();
+        RunToEnd(download, file);
+
+        AssertPlaced(download, file);
+        Assert.Equal("bytes=1310720-", server.Requests[1].Range);
+    }
+
+    [Fact]
+    public void AnAbortBeforeThePlacingMovesTheFileLeavesNothingInPlace()
+    {
+        var small = Pattern(600000);
+        var server = Serve(x => x.AnswerFileAsync(small));
+        var placing = new ManualResetEventSlim();
+        var aborted = new ManualResetEventSlim();
+        var download = Start(server.UriOf("bundle.bin"));
+        download.PlacingStarting = () =>
+        {
+            placing.Set();
+            aborted.Wait(TimeSpan.FromSeconds(10));
+        };
+
+        RunUntil(() => placing.IsSet, "the placing to begin");
+        download.Abort();
+        aborted.Set();
+
+        AssertFailed(download);
+        Assert.False(File.Exists(FinalPath));
     }
 
     static void HttpIdle(TimeSpan idle) => Platform.Http.HttpManager.Settings.IdleTimeout = idle;

@@ -59,6 +59,8 @@ public sealed class BundleFileTests : IDisposable
         { "header-only", "truncated" },
         { "short", "shorter than the bundle header" },
         { "huge-claim", "impossible lengths" },
+        { "payload-length-bit", "checksum" },
+        { "count-bit", "checksum" },
         { "lzma-garbage", "LZMA payload is corrupt" },
         { "entry-outside", "outside the payload" },
     };
@@ -79,6 +81,8 @@ public sealed class BundleFileTests : IDisposable
             case "header-only": file = file[..BundleFile.HeaderLength]; break;
             case "short": file = file[..20]; break;
             case "huge-claim": BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(16), int.MaxValue); break;
+            case "payload-length-bit": file[19] ^= 0x20; break;
+            case "count-bit": file[8] ^= 0x01; break;
             case "lzma-garbage":
                 // A hostile file can carry a correct checksum over garbage: the decoder must still not throw.
                 var tocLength = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(12));
@@ -97,6 +101,56 @@ public sealed class BundleFileTests : IDisposable
         Assert.Contains(expected, problem);
         Assert.Null(AssetBundle.LoadFromFile(path));
         Assert.Contains(log.LinesOf(LogChannel.Warning), l => l.Contains("bad.bundle") && l.Contains(expected));
+    }
+
+    [Theory]
+    [InlineData(BundleCompression.None)]
+    [InlineData(BundleCompression.Lz4)]
+    [InlineData(BundleCompression.Lzma)]
+    public void AFileOfTheFirstFormatStillLoads(BundleCompression compression)
+    {
+        var path = folder.WriteBytes("v1.bundle", AsVersion1(BundleFile.Encode(Assets(), compression)));
+
+        var contents = BundleFile.TryRead(path, out var problem);
+
+        Assert.True(contents is not null, problem);
+        Assert.Equal(Assets()[1].Data, contents.DataOf(contents.Entries[1]).ToArray());
+    }
+
+    public static TheoryData<string, BundleCompression, string> HugeClaims => new()
+    {
+        // The first format's checksum leaves the header out, so only the table of contents can refute it.
+        { "first format, flipped length", BundleCompression.Lz4, "differs from the end of the last entry" },
+        { "first format, flipped length", BundleCompression.Lzma, "differs from the end of the last entry" },
+        // A hostile file can be consistent and sealed; its LZ4 input is too short, its LZMA output ends early.
+        { "sealed claim", BundleCompression.Lz4, "cannot unpack" },
+        { "sealed claim", BundleCompression.Lzma, "LZMA payload is corrupt" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HugeClaims))]
+    public void AHugePayloadClaimIsRefusedWithoutAllocatingIt(string claim, BundleCompression compression, string expected)
+    {
+        const int OneGiB = 1 << 30;
+        var file = BundleFile.Encode(Assets(), compression);
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(16), OneGiB);
+        if (claim == "sealed claim")
+        {
+            // The last entry reaches to the claimed end.
+            var lastEntryAt = file.Length - BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(20)) - 11 - Encoding.UTF8.GetByteCount("名前");
+            BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(lastEntryAt + 5), OneGiB - BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(lastEntryAt + 1)));
+            Reseal(file);
+        }
+        else
+            AsVersion1(file);
+        var path = folder.WriteBytes("huge.bundle", file);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(BundleFile.TryRead(path, out var problem));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains(expected, problem);
+        Assert.True(allocated < 64 << 20, $"Reading the file allocated {allocated} bytes.");
     }
 
     [Fact]
@@ -141,7 +195,15 @@ public sealed class BundleFileTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => bundle.LoadAsset("data/table"));
     }
 
-    static void Reseal(byte[] file) => SHA256.HashData(file.AsSpan(BundleFile.HeaderLength), file.AsSpan(24, 32));
+    static void Reseal(byte[] file) => BundleFile.Seal(file);
+
+    /// <summary>The same file in the first format, whose checksum leaves the header out.</summary>
+    static byte[] AsVersion1(byte[] file)
+    {
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), 1);
+        SHA256.HashData(file.AsSpan(BundleFile.HeaderLength), file.AsSpan(24, 32));
+        return file;
+    }
 
     public void Dispose()
     {

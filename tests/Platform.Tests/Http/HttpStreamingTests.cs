@@ -69,6 +69,55 @@ public sealed class HttpStreamingTests : HttpTestBase
     }
 
     [Fact]
+    public void FragmentsThatKeepArrivingAreDeliveredInTheSameUpdate()
+    {
+        var file = Pattern(8 * Fragment);
+        var server = Serve(x => x.AnswerFileAsync(file));
+        var recording = new Recording();
+        // The engine clock stands still, so only the arrivals end this update, never the budget.
+        HttpManager.Settings.DeliveryBudget = TimeSpan.FromSeconds(30);
+        Streamed(server.UriOf("file.bin"), recording).Send();
+        Assert.True(SpinWait.SpinUntil(() => HttpManager.PendingEvents == 2, TimeSpan.FromSeconds(5)));
+
+        HttpManager.Update();
+
+        Assert.Equal([.. Enumerable.Repeat($"fragment {Fragment}", 8), "finished"], recording.Events);
+        Assert.Equal(file, recording.Body.ToArray());
+    }
+
+    [Fact]
+    public void TheBudgetEndsTheUpdateOnceWhatWasPresentIsDelivered()
+    {
+        var file = Pattern(8 * Fragment);
+        var server = Serve(x => x.AnswerFileAsync(file));
+        var recording = new Recording();
+        HttpManager.Settings.DeliveryBudget = TimeSpan.FromMilliseconds(5);
+        var request = Streamed(server.UriOf("file.bin"), recording);
+        var deliver = request.OnStreamingData!;
+        request.OnStreamingData = (r, response, buffer, length) =>
+        {
+            // Each fragment costs the whole budget on the engine clock, and the freed slot is filled again
+            // before the update goes on, so that only the budget can end it.
+            Clock.Advance(0.005);
+            var giveBack = deliver(r, response, buffer, length);
+            if (recording.Events.Count <= 2)
+                Assert.True(SpinWait.SpinUntil(() => HttpManager.PendingEvents == 2, TimeSpan.FromSeconds(5)));
+            return giveBack;
+        };
+        request.Send();
+        Assert.True(SpinWait.SpinUntil(() => HttpManager.PendingEvents == 2, TimeSpan.FromSeconds(5)));
+
+        HttpManager.Update();
+        Assert.Equal(2, recording.Events.Count);
+        Assert.Equal(2, HttpManager.PendingEvents);
+
+        HttpManager.Update();
+        Assert.Equal(4, recording.Events.Count);
+        PumpUntil(() => recording.Finished is not null, "the finished callback");
+        Assert.Equal(file, recording.Body.ToArray());
+    }
+
+    [Fact]
     public void ARangeIsSentOpenEndedAndTheAnswersContentRangeIsRead()
     {
         var file = Pattern(1000);
