@@ -44,6 +44,9 @@ public class UpMedia : Behaviour
         mediaPlayer.AutoOpen = false;
         mediaPlayer.AutoStart = true;
         mediaPlayer.Loop = true;
+        // Headless nothing can show a frame: the player then keeps the video's time without a decoder,
+        // and its events (the first frame shows the progress bar) come as they would with pictures.
+        mediaPlayer.DecodeFrames = Graphics.HasRealDevice;
 
         var resolve = display.SceneObject.AddComponent<ResolveToRenderTexture>();
         resolve.Player = mediaPlayer;

@@ -25,7 +25,7 @@ public class Transform
 
     public Matrix4x4 LocalToWorld => Parent is { } parent ? LocalMatrix * parent.LocalToWorld : LocalMatrix;
 
-    public Vector3 Position
+    public virtual Vector3 Position
     {
         get => Vector3.Transform(Vector3.Zero, LocalToWorld);
         set => LocalPosition = Parent is { } parent && Matrix4x4.Invert(parent.LocalToWorld, out var inverse)

@@ -7,7 +7,8 @@ namespace Platform.Media;
 /// Plays the video of a local file into a render texture of the video's size. Decoding runs in an
 /// ffmpeg child process fed to a decoder thread; each per-frame step uploads the frame that is due by
 /// the frame time, so playback follows game time and skips frames when decoding falls behind. Events
-/// (first frame, end, error) reach the listeners in the per-frame step, on the main thread.
+/// (first frame, end, error) reach the listeners in the per-frame step, on the main thread. A player
+/// whose frames nobody can see may skip the decoding and keep only the video's time.
 /// </summary>
 public sealed class MediaPlayer : Behaviour
 {
@@ -42,6 +43,14 @@ public sealed class MediaPlayer : Behaviour
                 decoder.Loop = value;
         }
     }
+
+    /// <summary>
+    /// When clear, media opened afterwards is only probed (ffprobe) and no decoder runs: the size is
+    /// known, no frame reaches <see cref="Texture"/>, and the first-frame and end events come when
+    /// playback would raise them, so whoever waits for them goes on as with pictures.
+    /// </summary>
+    [field: Serialized]
+    public bool DecodeFrames { get; set; } = true;
 
     /// <summary>The kind of <see cref="MediaPath"/>: how it is resolved to a file.</summary>
     [field: Serialized]
@@ -96,7 +105,7 @@ public sealed class MediaPlayer : Behaviour
             pendingProblem = problem;
             return false;
         }
-        decoder = new VideoDecoder(fullPath, loop);
+        decoder = new VideoDecoder(fullPath, loop, DecodeFrames);
         decoder.Start();
         playing = autoPlay;
         return true;
@@ -170,7 +179,34 @@ public sealed class MediaPlayer : Behaviour
         VideoHeight = info.Height;
         if (playing && shownIndex >= 0 && !finished)
             playSeconds += Time.DeltaTime;
-        ShowDueFrame(info, status);
+        if (DecodeFrames)
+            ShowDueFrame(info, status);
+        else
+            KeepTimeWithoutFrames(info);
+    }
+
+    /// <summary>Moves through the frame indices as playback would, raising the same events, with no pixels.</summary>
+    void KeepTimeWithoutFrames(VideoInfo info)
+    {
+        var due = shownIndex < 0 ? 0 : (long)Math.Floor(playSeconds * info.FramesPerSecond + 1e-6);
+        var last = Math.Max(1, info.FrameCount) - 1;
+        if (!loop && due > last)
+        {
+            if (!finished)
+            {
+                finished = true;
+                Events.Invoke(this, MediaPlayerEventType.FinishedPlaying, MediaErrorCode.None);
+            }
+            return;
+        }
+        if (due == shownIndex)
+            return;
+        shownIndex = due;
+        if (!firstFrameSent)
+        {
+            firstFrameSent = true;
+            Events.Invoke(this, MediaPlayerEventType.FirstFrameReady, MediaErrorCode.None);
+        }
     }
 
     protected override void OnDestroy() => Dispose();

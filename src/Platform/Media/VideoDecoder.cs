@@ -9,7 +9,8 @@ namespace Platform.Media;
 /// RGBA frames (rows bottom-up, as render textures hold them) to a pipe, and is started again from the
 /// beginning at the end of the file while looping. Frames pass through a fixed set of buffers: the thread
 /// fills free ones, the main thread takes filled ones and gives them back after the upload, so steady
-/// playback allocates nothing, and ffmpeg waits on the full pipe while the player is behind.
+/// playback allocates nothing, and ffmpeg waits on the full pipe while the player is behind. Without
+/// frames wanted, only ffprobe runs: the facts are published and the decoding counts as ended.
 /// </summary>
 sealed class VideoDecoder
 {
@@ -26,6 +27,7 @@ sealed class VideoDecoder
     readonly Stack<byte[]> free = new(BufferCount);
     readonly StringBuilder stderr = new();
     readonly Thread thread;
+    readonly bool decodeFrames;
 
     volatile bool loop;
     Process? child;
@@ -36,10 +38,11 @@ sealed class VideoDecoder
     bool ended;
     long produced;
 
-    public VideoDecoder(string fullPath, bool loop)
+    public VideoDecoder(string fullPath, bool loop, bool decodeFrames = true)
     {
         this.fullPath = fullPath;
         this.loop = loop;
+        this.decodeFrames = decodeFrames;
         ffmpeg = MediaTools.Ffmpeg;
         ffprobe = MediaTools.Ffprobe;
         thread = new Thread(Run) { IsBackground = true, Name = "Video decoder" };
@@ -127,6 +130,16 @@ sealed class VideoDecoder
         {
             if (Probe() is not { } probed)
                 return;
+            if (!decodeFrames)
+            {
+                lock (gate)
+                {
+                    info = probed;
+                    ended = true;
+                    Monitor.PulseAll(gate);
+                }
+                return;
+            }
             var frameBytes = probed.Width * probed.Height * 4;
             lock (gate)
             {

@@ -11,12 +11,12 @@ static class VideoProbe
     /// <summary>Used when the file states no usable rate.</summary>
     public const double FallbackFramesPerSecond = 30;
 
-    /// <summary>The arguments that make ffprobe print the size and rates of the first video stream.</summary>
+    /// <summary>The arguments that make ffprobe print the size, rates and length of the first video stream.</summary>
     public static IEnumerable<string> Arguments(string input) =>
     [
         "-v", "error",
         "-select_streams", "v:0",
-        "-show_entries", "stream=width,height,avg_frame_rate,r_frame_rate",
+        "-show_entries", "stream=width,height,avg_frame_rate,r_frame_rate,nb_frames,duration",
         "-of", "default=noprint_wrappers=1",
         input,
     ];
@@ -25,7 +25,8 @@ static class VideoProbe
     public static VideoInfo? Parse(string output, out string? problem)
     {
         int width = 0, height = 0;
-        double average = 0, nominal = 0;
+        double average = 0, nominal = 0, duration = 0;
+        long frames = 0;
         foreach (var rawLine in output.Split('\n'))
         {
             var line = rawLine.Trim();
@@ -47,6 +48,12 @@ static class VideoProbe
                 case "r_frame_rate":
                     nominal = Rate(value);
                     break;
+                case "nb_frames":
+                    long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out frames);
+                    break;
+                case "duration":
+                    duration = Rate(value);
+                    break;
             }
         }
         if (width <= 0 || height <= 0)
@@ -61,10 +68,13 @@ static class VideoProbe
         }
         problem = null;
         var rate = average > 0 ? average : nominal > 0 ? nominal : FallbackFramesPerSecond;
-        return new VideoInfo(width, height, rate);
+        // Containers that keep no frame count (WebM) still state a duration.
+        if (frames <= 0 && duration > 0)
+            frames = (long)Math.Round(duration * rate);
+        return new VideoInfo(width, height, rate, Math.Max(0, frames));
     }
 
-    /// <summary>A rate written as "30000/1001" or "25"; 0 when it says nothing ("0/0", "N/A").</summary>
+    /// <summary>A rate written as "30000/1001" or a number such as "25" or "0.300000"; 0 when it says nothing ("0/0", "N/A").</summary>
     static double Rate(string text)
     {
         var slash = text.IndexOf('/');

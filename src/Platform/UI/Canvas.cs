@@ -7,7 +7,7 @@ namespace Platform.UI;
 /// The root of a UI: a rectangle the size of the screen whose descendants are laid out by their
 /// rectangle transforms and drawn in hierarchy order (later siblings over earlier ones).
 /// </summary>
-public sealed class Canvas : Behaviour
+public sealed class Canvas : Behaviour, ILayoutRoot
 {
     static readonly List<Canvas> LiveList = [];
     static readonly List<Canvas> Ordered = [];

@@ -5,11 +5,13 @@ namespace Platform.UI;
 /// <summary>
 /// Font file bytes as Raylib can read them. Raylib reads a single font at offset 0, so the first font of
 /// a collection (.ttc) is moved to the front: its table directory is copied to offset 0 while the tables
-/// stay where they are, their offsets counting from the start of the file in both forms.
+/// stay where they are, their offsets counting from the start of the file in both forms. The character
+/// map tells which code points the font has a glyph for.
 /// </summary>
 static class FontData
 {
     static readonly Dictionary<string, byte[]> Cache = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, CharacterMap> Maps = new(StringComparer.Ordinal);
 
     public static bool IsCollection(string file) => file.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase);
 
@@ -21,6 +23,17 @@ static class FontData
             Cache[file] = data;
         }
         return data;
+    }
+
+    /// <summary>True when the font file maps the code point to a glyph of its own (not the missing-glyph shape).</summary>
+    public static bool HasGlyph(string file, int codepoint)
+    {
+        if (!Maps.TryGetValue(file, out var map))
+        {
+            map = CharacterMap.Find(Read(file), file);
+            Maps[file] = map;
+        }
+        return map.HasGlyph(codepoint);
     }
 
     internal static byte[] FirstFont(byte[] data, string origin)

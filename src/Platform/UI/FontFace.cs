@@ -84,12 +84,16 @@ sealed unsafe class FontFace
         return new ReadOnlySpan<byte>(glyph.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(missing.Data, bytes));
     }
 
+    /// <summary>
+    /// How far the pen moves after the code point: the font's advance, never the width of the glyph's
+    /// box, so a mark (advance 0) stays over the character before it instead of pushing the next one away.
+    /// </summary>
     public float Advance(int codepoint)
     {
-        var index = Raylib.GetGlyphIndex(font, codepoint);
-        var glyph = font.Glyphs[index];
-        var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width;
-        return advance * ((float)size / font.BaseSize);
+        if (FontFiles.IsCombiningMark(codepoint))
+            return 0;
+        var glyph = font.Glyphs[Raylib.GetGlyphIndex(font, codepoint)];
+        return glyph.AdvanceX * ((float)size / font.BaseSize);
     }
 
     public void Draw(int codepoint, float x, float y, Core.Color color)

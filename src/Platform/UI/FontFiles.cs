@@ -20,6 +20,17 @@ public static class FontFiles
         (>= 0x2E80 and <= 0x9FFF) or (>= 0xAC00 and <= 0xD7AF) or (>= 0x1100 and <= 0x11FF) or
         (>= 0xF900 and <= 0xFAFF) or (>= 0xFF00 and <= 0xFFEF) or (>= 0x20000 and <= 0x2FFFF);
 
+    /// <summary>The font file that draws a code point.</summary>
+    public static string? FileFor(int codepoint) => IsCjk(codepoint) ? CjkFile : LatinFile;
+
+    /// <summary>
+    /// True for the marks that combine with the character before them (accents such as U+0301 and
+    /// U+0323): they take no room of their own and are drawn over that character.
+    /// </summary>
+    public static bool IsCombiningMark(int codepoint) =>
+        codepoint >= 0x0300 && System.Globalization.CharUnicodeInfo.GetUnicodeCategory(codepoint)
+            is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark;
+
     static string? Match(string family, string usual)
     {
         try

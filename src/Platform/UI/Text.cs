@@ -6,6 +6,8 @@ namespace Platform.UI;
 /// <summary>
 /// Text in its rectangle, word-wrapped, with <c>&lt;color=#RRGGBB&gt;</c>…<c>&lt;/color&gt;</c> spans.
 /// Each code point is drawn with the first font that covers its script (see <see cref="FontFiles"/>).
+/// A letter followed by combining marks is drawn as the precomposed letter when the font has it, else
+/// each mark is drawn over the letter; the stored text keeps its marks either way.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -13,6 +15,7 @@ public sealed class Text : Graphic
     readonly List<Color?> colors = [];
     readonly List<int> lineStarts = [];
     readonly Stack<Color?> colorStack = new();
+    readonly System.Text.StringBuilder cluster = new();
     [Serialized]
     string text = "";
     [Serialized]
@@ -60,7 +63,7 @@ public sealed class Text : Graphic
     [field: Serialized]
     public float LineSpacing { get; set; } = 1.2f;
 
-    /// <summary>The code points shown, markup removed.</summary>
+    /// <summary>The code points shown: markup removed, a letter and its marks composed where the font has the composed letter.</summary>
     public ReadOnlySpan<int> Codepoints
     {
         get
@@ -98,7 +101,7 @@ public sealed class Text : Graphic
                 var end = line + 1 < lineStarts.Count ? lineStarts[line + 1] : span.Length;
                 var x = pixels.X;
                 if (Alignment is TextAnchor.UpperCenter or TextAnchor.MiddleCenter)
-                    x += (pixels.Width - Measure(span[start..end], latin, cjk)) * 0.5f;
+                    x += (pixels.Width - Measure(span[start..end].TrimEnd(' '), latin, cjk)) * 0.5f;
                 for (var i = start; i < end; i++)
                 {
                     var cp = span[i];
@@ -136,7 +139,8 @@ public sealed class Text : Graphic
                 continue;
             }
             var advance = (FontFiles.IsCjk(cp) ? cjk : latin).Advance(cp);
-            if (WordWrap && lineWidth + advance > width && i > lineStarts[^1])
+            // A mark takes no room and stays on the line of its letter.
+            if (WordWrap && advance > 0 && lineWidth + advance > width && i > lineStarts[^1])
             {
                 // Latin breaks after the last space; CJK may break between any two characters.
                 var breakAt = lastSpace > lineStarts[^1] && !FontFiles.IsCjk(cp) ? lastSpace + 1 : i;
@@ -183,6 +187,53 @@ public sealed class Text : Graphic
             colors.Add(current);
             i += rune.Utf16SequenceLength;
         }
+        ComposeMarks();
+    }
+
+    /// <summary>
+    /// Replaces each letter and the marks after it by their composed form (NFC) when the fonts have a
+    /// glyph for every code point of it: a precomposed letter is drawn as its font's designer placed the
+    /// accents, which matters where marks stack (Vietnamese "ấ" is "â" and an acute).
+    /// </summary>
+    void ComposeMarks()
+    {
+        Span<char> utf16 = stackalloc char[2];
+        for (var i = 1; i < codepoints.Count; i++)
+        {
+            if (!FontFiles.IsCombiningMark(codepoints[i]) || FontFiles.IsCombiningMark(codepoints[i - 1]))
+                continue;
+            var start = i - 1;
+            var end = i + 1;
+            while (end < codepoints.Count && FontFiles.IsCombiningMark(codepoints[end]))
+                end++;
+            cluster.Clear();
+            for (var k = start; k < end; k++)
+                cluster.Append(utf16[..new System.Text.Rune(codepoints[k]).EncodeToUtf16(utf16)]);
+            var composed = cluster.ToString().Normalize(System.Text.NormalizationForm.FormC);
+            i = end - 1;
+            if (composed.Length == cluster.Length || !Drawable(composed))
+                continue;
+            var color = colors[start];
+            codepoints.RemoveRange(start, end - start);
+            colors.RemoveRange(start, end - start);
+            var at = start;
+            foreach (var rune in composed.EnumerateRunes())
+            {
+                codepoints.Insert(at, rune.Value);
+                colors.Insert(at++, color);
+            }
+            i = at - 1;
+        }
+    }
+
+    static bool Drawable(string composed)
+    {
+        foreach (var rune in composed.EnumerateRunes())
+        {
+            if (!FontFiles.IsCombiningMark(rune.Value) && (FontFiles.FileFor(rune.Value) is not { } file || !FontData.HasGlyph(file, rune.Value)))
+                return false;
+        }
+        return true;
     }
 
     bool TryTag(string source, int at, ref Color? current, out int length)

@@ -160,10 +160,10 @@ public sealed class UpMediaTests : IDisposable
     }
 
     [FfmpegFact]
-    public void A_real_video_shows_sizes_the_display_by_its_own_size_and_its_decoder_ends_with_the_component()
+    public void Headless_a_real_video_sizes_the_display_and_shows_the_bar_without_starting_a_decoder()
     {
         Screen.SetSize(2400, 1080);
-        MakeVideo(Path.Combine(package.Path, "login16_9.mp4"), 320, 180);
+        MakeVideo(Path.Combine(package.Path, "login16_9.mp4"), 320, 240);
         var media = NewUpMedia(out var display);
         var player = media.mediaPlayer!;
         var firstFrames = 0;
@@ -172,21 +172,22 @@ public sealed class UpMediaTests : IDisposable
         var watch = Stopwatch.StartNew();
         while (firstFrames == 0)
         {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(15), "The intro video showed no frame.");
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(15), "The intro video never announced its first frame.");
             Runtime.RunFrame(0.02f);
             Thread.Sleep(1);
         }
+        for (var i = 0; i < 20; i++)
+            Runtime.RunFrame(0.02f);
 
+        Assert.False(Graphics.HasRealDevice);
+        Assert.Equal(1, firstFrames);
         Assert.True(sliderTop.ActiveSelf);
+        // The video's own 4:3 shape, not the 16:9 that stands in for an unknown size.
         var rect = RectLayout.ScreenRect(display.SceneObject)!.Value;
-        Assert.Equal((2400f, 1350f), (rect.Width, rect.Height));
+        Assert.Equal((2400f, 1800f), (rect.Width, rect.Height));
         Assert.Empty(log.LinesOf(LogChannel.Error));
-        var decoders = DecoderProcesses();
-        Assert.NotEmpty(decoders);
-
-        EngineObject.DestroyImmediate(media.SceneObject);
-
-        Assert.True(SpinWait.SpinUntil(() => decoders.All(HasEnded), TimeSpan.FromSeconds(5)), "A decoder outlived the intro video.");
+        Assert.Empty(DecoderProcesses());
+        Assert.Null(player.Texture);
     }
 
     UpMedia NewUpMedia(out MediaDisplay display, Vector2? displaySize = null)
@@ -206,7 +207,7 @@ public sealed class UpMediaTests : IDisposable
         return media;
     }
 
-    /// <summary>The ffmpeg and ffprobe children of this process that decode the package's video.</summary>
+    /// <summary>The ffmpeg and ffprobe processes that read the package's video.</summary>
     List<Process> DecoderProcesses()
     {
         var found = new List<Process>();
@@ -229,18 +230,6 @@ public sealed class UpMediaTests : IDisposable
         catch (IOException)
         {
             return "";
-        }
-    }
-
-    static bool HasEnded(Process process)
-    {
-        try
-        {
-            return process.HasExited;
-        }
-        catch (InvalidOperationException)
-        {
-            return true;
         }
     }
 

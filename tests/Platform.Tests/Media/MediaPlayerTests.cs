@@ -198,4 +198,48 @@ public sealed class MediaPlayerTests : MediaTestBase
         Assert.True(player.ShownFrameIndex > from);
         Assert.Equal(0, allocated);
     }
+
+    [FfmpegFact]
+    public void Without_decoding_no_decoder_starts_yet_the_events_come_when_playback_would_raise_them()
+    {
+        VideoFiles.Solid(Folder.PathOf("three.mp4"), "red", 32, 18, frames: 3);
+        // A decoder could not start at all, so any attempt would be an error event.
+        MediaTools.Ffmpeg = Folder.PathOf("no-such-ffmpeg");
+        var player = NewPlayer(loop: false);
+        player.DecodeFrames = false;
+        (int Width, int Height) sizeAtEvent = default;
+        var shownAtEvents = new List<long>();
+        player.Events.AddListener((mp, type, _) =>
+        {
+            shownAtEvents.Add(mp.ShownFrameIndex);
+            if (type == MediaPlayerEventType.FirstFrameReady)
+                sizeAtEvent = (mp.VideoWidth, mp.VideoHeight);
+        });
+
+        player.OpenMedia(MediaPathType.RelativeToPackageFolder, "three.mp4");
+        PlayUntil(player, () => player.IsFinished, "the end of the video");
+        for (var i = 0; i < 10; i++)
+            Runtime.RunFrame(0.1f);
+
+        Assert.Equal([(MediaPlayerEventType.FirstFrameReady, MediaErrorCode.None), (MediaPlayerEventType.FinishedPlaying, MediaErrorCode.None)], Events);
+        Assert.Equal([0L, 2L], shownAtEvents);
+        Assert.Equal((32, 18), sizeAtEvent);
+        Assert.Null(player.Texture);
+        Assert.False(player.IsPlaying);
+    }
+
+    [FfmpegFact]
+    public void Without_decoding_a_looping_video_runs_on_and_never_ends()
+    {
+        VideoFiles.Solid(Folder.PathOf("three.mp4"), "red", 16, 16, frames: 3);
+        MediaTools.Ffmpeg = Folder.PathOf("no-such-ffmpeg");
+        var player = NewPlayer(loop: true);
+        player.DecodeFrames = false;
+
+        player.OpenMedia(MediaPathType.RelativeToPackageFolder, "three.mp4");
+        PlayUntil(player, () => player.ShownFrameIndex >= 7, "the third pass through the video");
+
+        Assert.Equal([(MediaPlayerEventType.FirstFrameReady, MediaErrorCode.None)], Events);
+        Assert.True(player.IsPlaying);
+    }
 }

@@ -18,6 +18,16 @@ public sealed class VideoProbeTests
     }
 
     [Theory]
+    [InlineData("width=16\nheight=16\navg_frame_rate=10/1\nduration=0.300000\nnb_frames=3\n", 3)]
+    [InlineData("width=16\nheight=16\navg_frame_rate=25/1\nduration=4.000000\nnb_frames=N/A\n", 100)]
+    [InlineData("width=16\nheight=16\navg_frame_rate=10/1\nduration=N/A\nnb_frames=N/A\n", 0)]
+    [InlineData("width=16\nheight=16\navg_frame_rate=10/1\nnb_frames=-4\n", 0)]
+    public void The_frame_count_is_read_or_else_worked_out_from_the_duration(string output, long frames)
+    {
+        Assert.Equal(frames, VideoProbe.Parse(output, out _)!.Value.FrameCount);
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("width=0\nheight=0\n")]
     [InlineData("width=abc\nheight=10\n")]

@@ -22,6 +22,8 @@ public sealed class TextPixelTests
         { "Japanese", "リソースを更新しています" },
         { "Korean", "리소스를 업데이트하는 중" },
         { "Vietnamese", "Đang cập nhật tài nguyên" },
+        // The launcher's texts spell accents as combining marks; they must look like the precomposed line.
+        { "Vietnamese", "Đang câ\u0323p nhâ\u0323t ta\u0300i nguyên" },
     };
 
     [Theory]
@@ -77,6 +79,58 @@ public sealed class TextPixelTests
         });
     }
 
+    /// <summary>The tip for a failed download as the launcher's text table stores it, marks after their letters.</summary>
+    const string FailedDownloadTip = "Ta\u0309i ta\u0300i nguyên thâ\u0301t ba\u0323i, mơ\u0300i kiê\u0309m tra ma\u0323ng!";
+
+    [DisplayFact]
+    public void A_tip_with_combining_marks_draws_as_its_precomposed_spelling()
+    {
+        Gl.Run(WideWidth, Height, () =>
+        {
+            var stored = Draw(FailedDownloadTip);
+            var precomposed = Draw(FailedDownloadTip.Normalize(System.Text.NormalizationForm.FormC));
+
+            Assert.NotEqual(FailedDownloadTip, FailedDownloadTip.Normalize(System.Text.NormalizationForm.FormC));
+            Assert.True(Ink(precomposed).Count > 200, "almost nothing was drawn");
+            Assert.Equal(Ink(precomposed), Ink(stored));
+        });
+    }
+
+    [DisplayFact]
+    public void A_mark_without_a_precomposed_letter_sits_over_its_letter_and_takes_no_room()
+    {
+        Gl.Run(Width, Height, () =>
+        {
+            // No precomposed q with an acute exists, so the mark is drawn over the q.
+            var marked = Ink(Draw("q\u0301x"));
+            var plain = Ink(Draw("qx"));
+
+            var added = marked.Except(plain).ToList();
+            Assert.NotEmpty(added);
+            var qRight = plain.Where(p => p.X < 12).Max(p => p.X);
+            Assert.All(added, p => Assert.True(p.X <= qRight + 1 && p.Y < plain.Min(q => q.Y), $"mark ink at {p} lies outside the q's column or below its top"));
+            Assert.Empty(plain.Except(marked));
+        });
+    }
+
+    const int WideWidth = 440;
+
+    /// <summary>The pixels that text lit on the black screen.</summary>
+    static HashSet<(int X, int Y)> Ink(byte[] pixels)
+    {
+        var width = Screen.Width;
+        var lit = new HashSet<(int, int)>();
+        for (var y = 0; y < pixels.Length / 4 / width; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                if (Pixels.At(pixels, width, x, y).R > 96)
+                    lit.Add((x, y));
+            }
+        }
+        return lit;
+    }
+
     static byte[] Draw(string line, Color? color = null)
     {
         var canvas = new SceneObject("Canvas");
@@ -92,7 +146,9 @@ public sealed class TextPixelTests
         text.Value = line;
         text.Color = color ?? Color.White;
         Runtime.RunFrame(0.02f);
-        return Screen.ReadPixels();
+        var pixels = Screen.ReadPixels();
+        EngineObject.DestroyImmediate(canvas);
+        return pixels;
     }
 
     static string SourceFolder([System.Runtime.CompilerServices.CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;

@@ -1,0 +1,13 @@
+using TestSupport;
+
+namespace App.Tests;
+
+/// <summary>A fact that needs both an X display and ffmpeg; skipped where either is missing, unless under CI.</summary>
+public sealed class DisplayAndFfmpegFactAttribute : FactAttribute
+{
+    public DisplayAndFfmpegFactAttribute()
+    {
+        Skip = RequiredTool.SkipReasonFor(RequiredTool.Ffmpeg)
+            ?? (DisplayFixture.HasDisplay ? null : RequiredTool.SkipReasonFor(RequiredTool.Xvfb));
+    }
+}
