@@ -71,6 +71,9 @@ public class EventParser
 
     public int QueuedBytes => tail - head;
 
+    /// <summary>Bytes received and not yet delivered, the header of the frame under way included; what a reset drops.</summary>
+    public int PendingBytes => IsBroken ? 0 : QueuedBytes + (status == Status.Body ? HeaderSize + (assembling is null ? 0 : assembled) : 0);
+
     public void CopyBuffer(byte[] buf, int length) => CopyBuffer(buf, 0, length);
 
     public void CopyBuffer(byte[] buf, int offset, int length)
