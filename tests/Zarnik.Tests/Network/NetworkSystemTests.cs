@@ -148,6 +148,45 @@ public sealed class NetworkSystemTests : StaticStateGuard
         Assert.Empty(connecting.Calls);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASessionLetGoOfForGoodReleasesTheFramesItStillHadQueued(bool replaced)
+    {
+        ConnectMain();
+        // Held as game code or a queued message may hold it: the frames must go even so.
+        var session = network.GetAsyncClient()!;
+        var lastFrame = QueueMoreThanLoopbackTakes();
+        if (replaced)
+        {
+            network.AsyncConnect(server.Host, server.Port, null);
+            Wait.Result(server.AcceptAsync(Wait.Timeout), "the new accept");
+        }
+        else
+        {
+            network.Release();
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(lastFrame.IsAlive);
+        GC.KeepAlive(session);
+    }
+
+    /// <summary>Sends 25 MiB to a peer that never reads, so the last frames stay queued; only the last one is still referenced, weakly.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    WeakReference QueueMoreThanLoopbackTakes()
+    {
+        var frame = Array.Empty<byte>();
+        for (var i = 0; i < 400; i++)
+        {
+            frame = Frames.Build(1, new byte[64 * 1024]);
+            Assert.True(network.AsyncSend(frame));
+        }
+        return new WeakReference(frame);
+    }
+
     [Fact]
     public void ARoomConnectLeavesTheMainConnectionOpen()
     {
