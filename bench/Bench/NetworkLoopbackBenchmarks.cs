@@ -8,7 +8,8 @@ namespace Bench;
 
 /// <summary>
 /// Receiving 16 MiB of 4 KiB frames over loopback through the network module and its policy, against a
-/// raw socket loop with the same 1024-byte receive buffer.
+/// raw socket loop with a 64 KiB buffer (about what loopback gives at best) and one with the module's own
+/// 1024-byte receive buffer (what the module could reach with that buffer).
 /// </summary>
 [MemoryDiagnoser]
 public class NetworkLoopbackBenchmarks
@@ -43,13 +44,18 @@ public class NetworkLoopbackBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public long RawSocketLoop()
+    public long RawSocketLoop64KiB() => RawSocketLoop(64 * 1024);
+
+    [Benchmark]
+    public long RawSocketLoop1KiB() => RawSocketLoop(1024);
+
+    long RawSocketLoop(int bufferSize)
     {
         using var client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         client.Connect(server.EndPoint);
         using var peer = server.AcceptAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
         var sending = peer.SendAsync(burst);
-        var buffer = new byte[1024];
+        var buffer = new byte[bufferSize];
         long received = 0;
         while (received < burst.Length)
         {

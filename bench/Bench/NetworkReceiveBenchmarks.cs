@@ -9,7 +9,9 @@ namespace Bench;
 
 /// <summary>
 /// 64 MiB of frames of one size, handed over in 64 KiB blocks as receives would: the frame parser with
-/// and without the codec's decode, against a span-based parser over the same bytes and a plain copy.
+/// and without the codec's decode, fed through its queue and read in place (as the policy does), against
+/// a span-based parser over the same bytes and a plain copy. The span parser with copies hands each body
+/// over as its own exact-size array, as the frame parser must: no parser with that delivery does less.
 /// </summary>
 [MemoryDiagnoser]
 public class NetworkReceiveBenchmarks
@@ -21,6 +23,7 @@ public class NetworkReceiveBenchmarks
     byte[] stream = [];
     readonly byte[] copyTarget = new byte[BlockSize];
     EventParser framingParser = new();
+    EventParser inPlaceParser = new();
     EventParser decodingParser = new();
     long sink;
 
@@ -38,6 +41,7 @@ public class NetworkReceiveBenchmarks
         for (var i = 0; i < count; i++)
             frame.CopyTo(stream, i * frame.Length);
         framingParser = new EventParser { callback = (_, id, _, _, length) => sink += id + length };
+        inPlaceParser = new EventParser { callback = (_, id, _, _, length) => sink += id + length };
         decodingParser = new EventParser { callback = (_, id, data, offset, length) => sink += MessageSerializer.Decode(data, length, offset, id) is null ? 0 : 1 };
     }
 
@@ -64,10 +68,21 @@ public class NetworkReceiveBenchmarks
     public long SpanFraming() => SpanParse(decode: false);
 
     [Benchmark]
+    public long SpanFramingWithCopies() => SpanParse(decode: false, copy: true);
+
+    [Benchmark]
     public long SpanFramingAndDecode() => SpanParse(decode: true);
 
     [Benchmark]
     public long EventParserFraming() => Feed(framingParser);
+
+    [Benchmark]
+    public long EventParserInPlaceFraming()
+    {
+        for (var offset = 0; offset < stream.Length; offset += BlockSize)
+            inPlaceParser.ParseAll(null, stream, offset, Math.Min(BlockSize, stream.Length - offset));
+        return sink;
+    }
 
     [Benchmark]
     public long EventParserAndDecode() => Feed(decodingParser);
@@ -85,7 +100,7 @@ public class NetworkReceiveBenchmarks
     }
 
     /// <summary>A span-based parser: frames are read in place and only a partial frame is carried to the next block.</summary>
-    long SpanParse(bool decode)
+    long SpanParse(bool decode, bool copy = false)
     {
         var carry = new byte[FrameSize];
         var carried = 0;
@@ -111,7 +126,7 @@ public class NetworkReceiveBenchmarks
                 block = block[bodyPart..];
                 if (carried < frameLength)
                     continue;
-                frames += Consume(carry.AsSpan(0, frameLength), decode);
+                frames += Consume(carry.AsSpan(0, frameLength), decode, copy);
                 carried = 0;
             }
             while (block.Length >= Frames.HeaderSize)
@@ -119,7 +134,7 @@ public class NetworkReceiveBenchmarks
                 var size = BinaryPrimitives.ReadInt32LittleEndian(block);
                 if (block.Length < Frames.HeaderSize + size)
                     break;
-                frames += Consume(block[..(Frames.HeaderSize + size)], decode);
+                frames += Consume(block[..(Frames.HeaderSize + size)], decode, copy);
                 block = block[(Frames.HeaderSize + size)..];
             }
             block.CopyTo(carry);
@@ -128,8 +143,10 @@ public class NetworkReceiveBenchmarks
         return frames;
     }
 
-    static long Consume(ReadOnlySpan<byte> frame, bool decode)
+    static long Consume(ReadOnlySpan<byte> frame, bool decode, bool copy)
     {
+        if (copy)
+            return frame[Frames.HeaderSize..].ToArray().Length + BinaryPrimitives.ReadInt32LittleEndian(frame[4..]);
         if (!decode)
             return BinaryPrimitives.ReadInt32LittleEndian(frame[4..]);
         return Numbered.Parser.ParseFrom(frame[Frames.HeaderSize..]).Seq;

@@ -71,6 +71,9 @@ public class EventParser
 
     public int QueuedBytes => tail - head;
 
+    /// <summary>Bytes received and not yet delivered, the header of the frame under way included; what a reset drops.</summary>
+    public int PendingBytes => IsBroken ? 0 : QueuedBytes + (status == Status.Body ? HeaderSize + (assembling is null ? 0 : assembled) : 0);
+
     public void CopyBuffer(byte[] buf, int length) => CopyBuffer(buf, 0, length);
 
     public void CopyBuffer(byte[] buf, int offset, int length)
@@ -85,43 +88,43 @@ public class EventParser
     /// <summary>Delivers at most one frame; call again until it returns anything but <see cref="Result.ReadAll"/>.</summary>
     public Result Parse(object? connection)
     {
-        this.connection = connection;
+        // Stored only when it changes: a reference store costs a write barrier on every frame otherwise.
+        if (!ReferenceEquals(this.connection, connection))
+            this.connection = connection;
         if (IsBroken)
             return Result.Broken;
-        if (status == Status.None)
-            status = Status.First;
-        if (status == Status.First)
+        var queued = tail - head;
+        if (status != Status.Body)
         {
-            if (QueuedBytes < HeaderSize)
+            // None, First and Header all wait for the same 8 bytes; the header is read once they are there.
+            if (queued < HeaderSize)
+            {
+                status = Status.First;
                 return Result.NeedMore;
-            status = Status.Header;
-        }
-        if (status == Status.Header)
-        {
-            if (QueuedBytes < HeaderSize)
-                return Result.NeedMore;
+            }
             var header = swapBuffer.AsSpan(head, HeaderSize);
             size = BinaryPrimitives.ReadInt32LittleEndian(header);
             id = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
             head += HeaderSize;
+            queued -= HeaderSize;
             if (size < 0 || size > MaxBodyLength)
                 return Break();
             status = Status.Body;
         }
         if (assembling is not null)
         {
-            var take = Math.Min(size - assembled, QueuedBytes);
-            Buffer.BlockCopy(swapBuffer, head, assembling, assembled, take);
+            var take = Math.Min(size - assembled, queued);
+            swapBuffer.AsSpan(head, take).CopyTo(assembling.AsSpan(assembled));
             head += take;
             assembled += take;
             return assembled < size ? Result.NeedMore : DeliverAssembled();
         }
-        if (QueuedBytes < size)
+        if (queued < size)
             return Result.NeedMore;
         var start = head;
-        head += size;
+        head = start + size;
         status = Status.None;
-        Deliver(swapBuffer, start);
+        Deliver(swapBuffer, start, id, size);
         return Result.ReadAll;
     }
 
@@ -132,7 +135,8 @@ public class EventParser
     /// </summary>
     public Result ParseAll(object? connection, byte[] buf, int offset, int length)
     {
-        this.connection = connection;
+        if (!ReferenceEquals(this.connection, connection))
+            this.connection = connection;
         if (IsBroken)
             return Result.Broken;
         var position = offset;
@@ -161,42 +165,50 @@ public class EventParser
             if (result == Result.Broken || (result == Result.NeedMore && position == end))
                 return result;
         }
+        // The hot loop: whole frames read in place, with the header in locals until a frame has to wait.
+        var limit = MaxBodyLength;
         while (end - position >= HeaderSize)
         {
-            size = BinaryPrimitives.ReadInt32LittleEndian(buf.AsSpan(position));
-            id = BinaryPrimitives.ReadInt32LittleEndian(buf.AsSpan(position + 4));
-            if (size < 0 || size > MaxBodyLength)
-                return Break();
-            if (end - position - HeaderSize < size)
+            var header = BinaryPrimitives.ReadInt64LittleEndian(buf.AsSpan(position, HeaderSize));
+            var frameSize = (int)header;
+            var frameId = (int)(header >> 32);
+            if (frameSize < 0 || frameSize > limit)
             {
-                if (size <= LargeBody || callback is null)
+                size = frameSize;
+                return Break();
+            }
+            var bodyStart = position + HeaderSize;
+            if (end - bodyStart < frameSize)
+            {
+                if (frameSize <= LargeBody || callback is null)
                     break;
                 // A large body that goes on in later blocks: its header is used up here.
-                position += HeaderSize;
+                size = frameSize;
+                id = frameId;
                 status = Status.Body;
                 StartAssembling();
-                var part = end - position;
-                Buffer.BlockCopy(buf, position, assembling!, 0, part);
+                var part = end - bodyStart;
+                buf.AsSpan(bodyStart, part).CopyTo(assembling);
                 assembled = part;
                 return Result.NeedMore;
             }
-            Deliver(buf, position + HeaderSize);
-            position += HeaderSize + size;
+            Deliver(buf, bodyStart, frameId, frameSize);
+            position = bodyStart + frameSize;
         }
         status = Status.None;
         CopyBuffer(buf, position, end - position);
         return Result.NeedMore;
     }
 
-    void Deliver(byte[] source, int start)
+    void Deliver(byte[] source, int start, int frameId, int length)
     {
         var receiver = callback;
         if (receiver is null)
             return;
         // The receiver owns the copy and may keep it; skipping the zeroing matters for large bodies.
-        var copy = size == 0 ? [] : GC.AllocateUninitializedArray<byte>(size);
-        Buffer.BlockCopy(source, start, copy, 0, size);
-        receiver(connection, id, copy, 0, size);
+        var copy = length == 0 ? [] : GC.AllocateUninitializedArray<byte>(length);
+        new ReadOnlySpan<byte>(source, start, length).CopyTo(copy);
+        receiver(connection, frameId, copy, 0, length);
     }
 
     /// <summary>Once the header of a large body is read, its bytes go to the receiver's array instead of the queue.</summary>

@@ -16,12 +16,25 @@ public static class MessageSerializer
     static Dictionary<Type, int> dicMsgId = [];
     static readonly Dictionary<int, string> dicIdMsgString = [];
     static readonly Dictionary<string, int> dicMsgIdString = [];
+
+    /// <summary>Serialises registrations; a leaf: nothing else is taken while holding it.</summary>
     static readonly Lock registrationLock = new();
 
     /// <summary>Reused by every encode; only the returned frame is allocated per call.</summary>
     static readonly MemoryStream DataStreamEncode = new(4096);
     static readonly BinaryWriter Writer = new(DataStreamEncode);
+
+    /// <summary>
+    /// Guards the encode stream; a leaf. It may be taken under a policy's parser lock (a reply sent while a
+    /// frame is handled on its socket thread), never the other way round.
+    /// </summary>
     static readonly Lock encodeLock = new();
+
+    /// <summary>
+    /// Held while a message is created and filled; a leaf, taken on socket threads inside their policy's
+    /// parser lock. Lock order of the network layer: a policy's parser lock, then this lock or the policy's
+    /// hand-over lock, one at a time; the main thread takes the hand-over lock alone.
+    /// </summary>
     static readonly Lock decodeLock = new();
 
     const int HeaderSize = 8;

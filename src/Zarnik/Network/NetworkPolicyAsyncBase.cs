@@ -22,10 +22,23 @@ public class NetworkPolicyAsyncBase : INetworkPolicy
     /// <summary>Hand-over queue filled on socket threads under <see cref="lockObj"/>.</summary>
     protected readonly Queue<NetorkMessageInvoke> waitEvents = new();
 
+    /// <summary>
+    /// Guards <see cref="waitEvents"/>. A socket thread takes it inside <see cref="lockParser"/>, one entry at
+    /// a time; the main thread takes it alone. Nothing is taken while holding it.
+    /// </summary>
     protected readonly Lock lockObj = new();
+
+    /// <summary>
+    /// Guards <see cref="parser"/>. Outermost lock of the network layer: taken with no other lock held, and
+    /// held while each parsed frame is decoded (the codec's decode lock) and queued (<see cref="lockObj"/>).
+    /// </summary>
     protected readonly Lock lockParser = new();
+
     protected EventParser parser = new();
     protected int sequenceID;
+
+    /// <summary>The broken parser whose later bytes have been reported, so that they are reported once.</summary>
+    EventParser? lateBytesReported;
 
     public virtual MessageDispatcher? GetDispatcher() => dispatcher;
 
@@ -46,9 +59,11 @@ public class NetworkPolicyAsyncBase : INetworkPolicy
 
     public virtual NetworkPolicyType GetNetworkPolicyType() => NetworkPolicyType.AsyncPolicy;
 
-    public virtual void OnConnect(object? connection, object? msg)
-    {
-    }
+    /// <summary>
+    /// A new connection starts with a new parser, so that nothing the previous one left behind (a partial
+    /// frame, a broken stream) can frame its bytes, even when a disconnect did not clear the parser.
+    /// </summary>
+    public virtual void OnConnect(object? connection, object? msg) => ClearParser();
 
     public virtual void OnDisconnect(object? connection, object? msg) => ClearParser();
 
@@ -60,14 +75,21 @@ public class NetworkPolicyAsyncBase : INetworkPolicy
     {
     }
 
-    /// <summary>Drops a partial frame (and a broken stream) by starting over with a new parser; queued messages stay.</summary>
+    /// <summary>
+    /// Drops a partial frame (and a broken stream) by starting over with a new parser; queued messages stay.
+    /// A dropped partial frame is logged: it is what remains of a connection that ended mid-frame.
+    /// </summary>
     public virtual void ClearParser()
     {
+        int dropped;
         lock (lockParser)
         {
-            var callback = parser.callback;
-            parser = new EventParser { callback = callback };
+            var old = parser;
+            dropped = old.PendingBytes;
+            parser = new EventParser { callback = old.callback };
         }
+        if (dropped > 0)
+            LogSystem.Warn("receive warning: the connection ended in the middle of a frame; its {0} bytes received so far were dropped", dropped);
     }
 
     public virtual bool Send(object id, object msg) => true;
@@ -78,24 +100,32 @@ public class NetworkPolicyAsyncBase : INetworkPolicy
 
     /// <summary>
     /// Socket-thread entry for received bytes. A stream that announces an impossible body length is
-    /// logged once and its connection closed; none of its frames is delivered.
+    /// logged once and its connection closed; none of its frames is delivered. Bytes that still reach the
+    /// broken parser (a later connection, when nothing reset it) are logged once and close their connection.
     /// </summary>
     public virtual void OnData(object? connection, byte[] data, int length)
     {
-        EventParser.Result result;
-        int rejected;
-        int limit;
+        EventParser current;
+        bool brokeNow;
+        bool reportLate;
         lock (lockParser)
         {
-            var current = parser;
-            var wasBroken = current.IsBroken;
-            result = current.ParseAll(connection, data, 0, length);
-            if (result != EventParser.Result.Broken || wasBroken)
+            // A receive that completed as its session was being closed arrives after the disconnect replaced the
+            // parser: its bytes belong to a connection that is over and must not frame the next one's.
+            if (connection is ClientSession { Client: null })
                 return;
-            rejected = current.RejectedLength;
-            limit = current.MaxBodyLength;
+            current = parser;
+            brokeNow = !current.IsBroken;
+            if (brokeNow && current.ParseAll(connection, data, 0, length) != EventParser.Result.Broken)
+                return;
+            reportLate = !brokeNow && !ReferenceEquals(lateBytesReported, current);
+            if (reportLate)
+                lateBytesReported = current;
         }
-        LogSystem.Error("receive error: a frame announced a body of {0} bytes (limit {1}); the connection is closed", rejected, limit);
+        if (brokeNow)
+            LogSystem.Error("receive error: a frame announced a body of {0} bytes (limit {1}); the connection is closed", current.RejectedLength, current.MaxBodyLength);
+        else if (reportLate)
+            LogSystem.Error("receive error: {0} bytes arrived after the stream broke on a body of {1} bytes; the connection is closed", length, current.RejectedLength);
         (connection as IAsyncTcpSession)?.Close();
     }
 

@@ -44,9 +44,17 @@ public class NetworkSystem : Singleton<NetworkSystem>, ISystem
         room_policy?.Tick();
     }
 
+    /// <summary>
+    /// Shuts both connections down and lets go of their sessions whatever their state: a connect still
+    /// under way ends with its socket closed instead of reaching a policy.
+    /// </summary>
     public virtual void Release()
     {
         ShutdownAll();
+        if (async_client is { } main)
+            DetachAsync(main);
+        if (room_client is { } room)
+            DetachRoom(room);
         async_client = null;
         room_client = null;
     }
@@ -211,21 +219,23 @@ public class NetworkSystem : Singleton<NetworkSystem>, ISystem
     {
     }
 
+    /// <summary>Abandons first, so that a connect completing meanwhile is still heard closing, then stops listening.</summary>
     void DetachAsync(AsyncTcpSession session)
     {
+        session.Abandon();
         session.Connected -= OnAsyncConnected;
         session.DataReceived -= OnAsyncData;
         session.Closed -= OnAsyncClose;
         session.Error -= OnAsyncError;
-        session.Abandon();
     }
 
+    /// <summary>Abandons first, so that a connect completing meanwhile is still heard closing, then stops listening.</summary>
     void DetachRoom(AsyncTcpSession session)
     {
+        session.Abandon();
         session.Connected -= OnRoomConnected;
         session.DataReceived -= OnRoomData;
         session.Closed -= OnRoomClose;
         session.Error -= OnRoomError;
-        session.Abandon();
     }
 }

@@ -21,8 +21,8 @@ public abstract class TcpClientSession : ClientSession
     /// <summary>1 while one thread owns the send path; taken with a compare-exchange so two sends never start together.</summary>
     int sending;
 
-    /// <summary>Set when the owner has let go of the session; a connect that completes afterwards is closed at once.</summary>
-    volatile bool abandoned;
+    /// <summary>1 once the owner has let go of the session; a connect that completes afterwards is closed at once.</summary>
+    int abandoned;
 
     protected TcpClientSession()
         : this(null, DefaultReceiveBufferSize)
@@ -42,7 +42,7 @@ public abstract class TcpClientSession : ClientSession
 
     protected bool IsSending => Volatile.Read(ref sending) != 0;
 
-    protected bool IsAbandoned => abandoned;
+    protected bool IsAbandoned => Volatile.Read(ref abandoned) != 0;
 
     public override int ReceiveBufferSize
     {
@@ -82,13 +82,16 @@ public abstract class TcpClientSession : ClientSession
     }
 
     /// <summary>
-    /// Lets go of the session for good: its events are no longer wanted and a connect still under way
-    /// ends with its socket closed instead of held.
+    /// Lets go of the session for good: it is closed (raising <see cref="ClientSession.Closed"/> when it held
+    /// a socket), a connect still under way ends with its socket closed instead of held, and the segments
+    /// still queued are let go, since no later connection of this session will send them.
     /// </summary>
     public void Abandon()
     {
-        abandoned = true;
+        // A full fence: the connect completion either sees the flag or has published its socket for Close to take.
+        Interlocked.Exchange(ref abandoned, 1);
         Close();
+        m_SendingQueue.Clear();
     }
 
     void OnProxyCompleted(object? sender, ProxyEventArgs e)
@@ -121,7 +124,7 @@ public abstract class TcpClientSession : ClientSession
             GuardCompletion("reporting a connect failure", () => OnError(new SocketException((int)SocketError.ConnectionAborted)));
             return;
         }
-        if (abandoned)
+        if (IsAbandoned)
         {
             e?.Dispose();
             CloseQuietly(socket);
@@ -130,8 +133,15 @@ public abstract class TcpClientSession : ClientSession
         }
         e ??= new SocketAsyncEventArgs();
         e.Completed += SocketEventArgsCompleted;
-        Volatile.Write(ref client, socket);
+        Interlocked.Exchange(ref client, socket);
         m_InConnecting = false;
+        // Abandoned while the socket was being published: whichever of the two takes it back closes it.
+        if (IsAbandoned)
+        {
+            EnsureSocketClosed(socket);
+            e.Dispose();
+            return;
+        }
         try
         {
             socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);

@@ -144,10 +144,17 @@ public sealed class EngineTests : StaticStateGuard
         var root = CreateRoot();
         var network = (NetworkSystem)root.Systems[1];
         var bus = (EventSystem)root.Systems[0];
-        bus.RegisterEvent(12345, _ => { });
+        var heard = 0;
+        bus.RegisterEvent(12345, _ => heard++);
+        // A disconnect heard while the network module shuts down still reaches the event bus only if the bus is not yet released.
+        using var server = GameServerKit.ScriptedGameServer.Start();
+        network.async_policy = new DisconnectAnnouncingPolicy(bus);
+        network.AsyncConnect(server.Host, server.Port, null);
+        Network.Wait.Until(network.IsAsyncConnected, "the main connection");
 
         EngineObject.DestroyImmediate(root.SceneObject);
         Assert.True(network.IsShutDown());
+        Assert.Equal(1, heard);
         Assert.Empty(root.Systems);
     }
 
@@ -265,6 +272,15 @@ public sealed class EngineTests : StaticStateGuard
     sealed class TypedPolicy(NetworkPolicyType type) : NetworkPolicyAsyncBase
     {
         public override NetworkPolicyType GetNetworkPolicyType() => type;
+    }
+
+    sealed class DisconnectAnnouncingPolicy(EventSystem bus) : NetworkPolicyAsyncBase
+    {
+        public override void OnDisconnect(object? connection, object? msg)
+        {
+            bus.InvokeEvent(12345, null);
+            base.OnDisconnect(connection, msg);
+        }
     }
 }
 

@@ -19,21 +19,50 @@ public sealed class EventParserTests
     public void EverySplitOfAStreamIntoThreeReceivesDeliversEachFrameOnceAndWhole(bool inPlace)
     {
         var stream = Stream();
-        for (var first = 0; first <= stream.Length; first += 7)
+        foreach (var (first, second) in Splits(stream.Length))
         {
-            for (var second = first; second <= stream.Length; second += 13)
-            {
-                var parser = new EventParser();
-                var frames = new List<(int Id, byte[] Body)>();
-                parser.callback = (_, id, data, offset, length) => frames.Add((id, data.AsSpan(offset, length).ToArray()));
-                Feed(parser, stream[..first], inPlace);
-                Feed(parser, stream[first..second], inPlace);
-                Feed(parser, stream[second..], inPlace);
+            var parser = new EventParser();
+            var frames = new List<(int Id, byte[] Body)>();
+            parser.callback = (_, id, data, offset, length) => frames.Add((id, data.AsSpan(offset, length).ToArray()));
+            Feed(parser, stream[..first], inPlace);
+            Feed(parser, stream[first..second], inPlace);
+            Feed(parser, stream[second..], inPlace);
 
-                Assert.Equal(Bodies.Length, frames.Count);
-                Assert.Equal(Enumerable.Range(100, Bodies.Length), frames.Select(f => f.Id));
-                Assert.Equal(Bodies, frames.Select(f => f.Body));
-            }
+            var whole = frames.Count == Bodies.Length && frames.Select((f, i) => f.Id == 100 + i && f.Body.AsSpan().SequenceEqual(Bodies[i])).All(same => same);
+            Assert.True(whole, $"Cut at {first} and {second}: delivered {string.Join(", ", frames.Select(f => $"{f.Id}:{f.Body.Length}"))}.");
+        }
+    }
+
+    /// <summary>
+    /// Pairs of cut points: every pair of cuts in or next to a frame's header (where the parser changes
+    /// state), cuts through the large body every few bytes (where it assembles in place) paired with one
+    /// inside its header, and a fixed sample of other pairs.
+    /// </summary>
+    static IEnumerable<(int First, int Second)> Splits(int length)
+    {
+        var boundaries = new SortedSet<int> { 0, length };
+        var frameStart = 0;
+        foreach (var body in Bodies)
+        {
+            for (var cut = frameStart - 1; cut <= frameStart + Frames.HeaderSize + 1; cut++)
+                boundaries.Add(Math.Clamp(cut, 0, length));
+            frameStart += Frames.HeaderSize + body.Length;
+        }
+        var cuts = boundaries.ToArray();
+        for (var i = 0; i < cuts.Length; i++)
+        {
+            for (var j = i; j < cuts.Length; j++)
+                yield return (cuts[i], cuts[j]);
+        }
+        var largeHeader = Frames.HeaderSize * 2 + Bodies[0].Length + Bodies[1].Length;
+        for (var inBody = largeHeader + Frames.HeaderSize; inBody < largeHeader + Frames.HeaderSize + Bodies[2].Length; inBody += 37)
+            yield return (largeHeader + 3, inBody);
+        var random = new Random(1234);
+        for (var i = 0; i < 400; i++)
+        {
+            var a = random.Next(length + 1);
+            var b = random.Next(length + 1);
+            yield return (Math.Min(a, b), Math.Max(a, b));
         }
     }
 

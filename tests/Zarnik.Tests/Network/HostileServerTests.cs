@@ -99,6 +99,22 @@ public sealed class HostileServerTests : StaticStateGuard
     }
 
     [Fact]
+    public void APeerClosingInTheMiddleOfAFrameEndsAsACloseWithOneWarningNamingTheDroppedBytes()
+    {
+        var peer = Connect();
+        var stream = Frames.Concat([NumberedFrame(1), NumberedFrame(2)]);
+        Wait.Done(peer.SendAsync(stream[..(NumberedFrame(1).Length + 6)]), "a frame and a half");
+        peer.SendFin();
+        Wait.Until(() => policy.Count("disconnect") == 1, "the close");
+        TickUntil(1);
+
+        Assert.Equal([1], dispatched);
+        Assert.Equal(["connect", "disconnect"], policy.Calls.Where(c => c != "tick"));
+        Assert.Empty(log.Errors);
+        Assert.Equal(["[Warn]:receive warning: the connection ended in the middle of a frame; its 6 bytes received so far were dropped"], log.All.Where(l => l.Type == LogType.Warn).Select(l => l.Line));
+    }
+
+    [Fact]
     public void AThrowingPolicyIsLoggedAndClosesItsSessionWithoutEndingTheProcess()
     {
         policy.Then = call =>

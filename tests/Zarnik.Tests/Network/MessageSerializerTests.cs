@@ -113,16 +113,17 @@ public sealed class MessageSerializerTests : StaticStateGuard
     }
 
     [Fact]
-    public void InitRunsBothRegistriesOnceAndReportsTrueEachTime()
+    public void InitRunsBothRegistriesOnceInOrderAndReportsTrueEachTime()
     {
-        CountingRegistry.Runs = 0;
-        var first = MessageSerializer.Init<CountingRegistry, CountingRegistry>();
-        var second = MessageSerializer.Init<CountingRegistry, CountingRegistry>();
+        // Nothing else in this test run calls Init, so this first call is the one that runs the registries.
+        Assert.False(MessageSerializer.Inited);
+        OrderedRegistry.Runs.Clear();
+        var first = MessageSerializer.Init<FirstRegistry, SecondRegistry>();
+        var second = MessageSerializer.Init<FirstRegistry, SecondRegistry>();
 
         Assert.True(first && second);
         Assert.True(MessageSerializer.Inited);
-        // Another test may have run Init first; either way no registry runs twice.
-        Assert.True(CountingRegistry.Runs is 0 or 2);
+        Assert.Equal(["first", "second"], OrderedRegistry.Runs);
     }
 
     [Fact]
@@ -136,12 +137,16 @@ public sealed class MessageSerializerTests : StaticStateGuard
 
     static byte[] Frame(int id, byte[] body) => GameServerKit.Frames.Build(id, body);
 
-    sealed class CountingRegistry : MessageSerializerRegister
+    abstract class OrderedRegistry(string name) : MessageSerializerRegister
     {
-        public static int Runs;
+        public static List<string> Runs { get; } = [];
 
-        public override void Register() => Runs++;
+        public override void Register() => Runs.Add(name);
     }
+
+    sealed class FirstRegistry() : OrderedRegistry("first");
+
+    sealed class SecondRegistry() : OrderedRegistry("second");
 
     sealed class PairRegistry : MessageSerializerRegister
     {

@@ -146,9 +146,14 @@ public sealed class NetworkPolicyAsyncBaseTests : StaticStateGuard
     public void APolicyThatWasNeverInitialisedDropsEveryFrame()
     {
         var fresh = new NetworkPolicyAsyncBase();
+        var hooked = new List<int>();
+        fresh.OnDispatch = (evt, _) => hooked.Add(evt);
         var bytes = ChatFrame("x");
+        fresh.OnConnect(null, null);
         fresh.OnData(null, bytes, bytes.Length);
         fresh.Tick();
+
+        Assert.Empty(hooked);
         Assert.Null(fresh.GetDispatcher());
         Assert.Equal(NetworkPolicyType.AsyncPolicy, fresh.GetNetworkPolicyType());
     }
@@ -165,6 +170,68 @@ public sealed class NetworkPolicyAsyncBaseTests : StaticStateGuard
         Assert.Equal(["chat:before"], dispatched);
         Assert.Equal(["[Error]:receive error: a frame announced a body of -5 bytes (limit 16777216); the connection is closed"], log.Errors);
     }
+
+    [Fact]
+    public void ANewConnectionStartsWithANewParserWhenTheDisconnectLeftTheOldOneBroken()
+    {
+        var forgetful = new ForgetfulPolicy(clearsOnConnect: true);
+        forgetful.Init(dispatcher);
+        var hostile = new ClosingConnection(forgetful);
+        Feed(forgetful, hostile, Frames.BuildRaw(-5, 1, []));
+        var next = new ClosingConnection(forgetful);
+        forgetful.OnConnect(next, null);
+        Feed(forgetful, next, ChatFrame("heard"));
+        forgetful.Tick();
+
+        Assert.Equal(["chat:heard"], dispatched);
+        Assert.Equal((1, 0), (hostile.Closes, next.Closes));
+        Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void BytesReachingAParserNobodyResetAreLoggedOnceAndCloseTheirConnection()
+    {
+        var forgetful = new ForgetfulPolicy(clearsOnConnect: false);
+        forgetful.Init(dispatcher);
+        Feed(forgetful, new ClosingConnection(forgetful), Frames.BuildRaw(-5, 1, []));
+        var later = new[] { new ClosingConnection(forgetful), new ClosingConnection(forgetful) };
+        foreach (var connection in later)
+        {
+            forgetful.OnConnect(connection, null);
+            Feed(forgetful, connection, ChatFrame("lost"));
+        }
+        forgetful.Tick();
+
+        Assert.Empty(dispatched);
+        Assert.Equal([1, 1], later.Select(c => c.Closes));
+        Assert.Equal([
+            "[Error]:receive error: a frame announced a body of -5 bytes (limit 16777216); the connection is closed",
+            $"[Error]:receive error: {ChatFrame("lost").Length} bytes arrived after the stream broke on a body of -5 bytes; the connection is closed",
+        ], log.Errors);
+    }
+
+    [Theory]
+    [InlineData(100, 0)]
+    [InlineData(100, 5)]
+    [InlineData(100, 8)]
+    [InlineData(100, 50)]
+    [InlineData(3000, 11)]
+    [InlineData(3000, 2000)]
+    public void ADisconnectThatDropsAPartialFrameSaysHowManyBytesOfItWereDropped(int body, int received)
+    {
+        var whole = ChatFrame("whole");
+        var frames = Frames.Concat([whole, Frames.Build((int)TestMessageIds.Chat, new byte[body])]);
+        Receive(frames[..(whole.Length + received)]);
+        policy.OnDisconnect(null, null);
+        policy.Tick();
+
+        Assert.Equal(["chat:whole"], dispatched);
+        var warnings = log.All.Where(l => l.Type == LogType.Warn).Select(l => l.Line);
+        Assert.Equal(received == 0 ? [] : [$"[Warn]:receive warning: the connection ended in the middle of a frame; its {received} bytes received so far were dropped"], warnings);
+        Assert.Empty(log.Errors);
+    }
+
+    static void Feed(NetworkPolicyAsyncBase policy, object connection, byte[] bytes) => policy.OnData(connection, bytes, bytes.Length);
 
     [Fact]
     public void ABlockWithOneMessageAndNoLengthIsDecodedAndItsBufferFreed()
@@ -198,6 +265,20 @@ public sealed class NetworkPolicyAsyncBaseTests : StaticStateGuard
         {
             Closes++;
             policy.OnDisconnect(this, null);
+        }
+    }
+
+    /// <summary>A game policy whose disconnect forgets the base, and whose connect may forget it too.</summary>
+    sealed class ForgetfulPolicy(bool clearsOnConnect) : NetworkPolicyAsyncBase
+    {
+        public override void OnConnect(object? connection, object? msg)
+        {
+            if (clearsOnConnect)
+                base.OnConnect(connection, msg);
+        }
+
+        public override void OnDisconnect(object? connection, object? msg)
+        {
         }
     }
 

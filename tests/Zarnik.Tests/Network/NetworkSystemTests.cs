@@ -69,7 +69,13 @@ public sealed class NetworkSystemTests : StaticStateGuard
     [InlineData("no-such-host.invalid", "127.0.0.1")]
     public void TheDomainIsResolvedFirstAndTheHostIsTheFallback(string? domain, string host)
     {
-        ConnectMain(domain, host);
+        // The server listens where the name resolves first, whichever family that is; the host is unreachable then.
+        using var resolved = domain == "localhost" ? ScriptedGameServer.Start(Dns.GetHostEntry(domain).AddressList[0]) : null;
+        network.async_policy = main;
+        network.AsyncConnect(host, (resolved ?? server).Port, domain);
+        Wait.Result((resolved ?? server).AcceptAsync(Wait.Timeout), "the server to accept");
+        Wait.Until(network.IsAsyncConnected, "the main connection");
+
         var analysisErrors = platformLog.LinesOf(LogChannel.Error).Where(l => l.EndsWith("Analysis error", StringComparison.Ordinal)).ToArray();
         Assert.Equal(domain == "no-such-host.invalid" ? ["no-such-host.invalid Analysis error"] : [], analysisErrors);
     }
@@ -96,21 +102,89 @@ public sealed class NetworkSystemTests : StaticStateGuard
     [Fact]
     public void AConnectStillUnderWayWhenReplacedIsClosedInsteadOfReachingThePolicy()
     {
+        using var stalled = StalledListener.Start();
         network.async_policy = main;
-        var slow = ScriptedGameServer.Start();
-        network.AsyncConnect(slow.Host, slow.Port, null);
+        network.AsyncConnect(stalled.Host, stalled.Port, null);
         network.AsyncConnect(server.Host, server.Port, null);
-        var before = main.Calls.Count;
-
-        var oldPeer = Wait.Result(slow.AcceptAsync(Wait.Timeout), "the old connect to reach its server");
-        oldPeer.StartRecording();
-        Assert.True(Wait.Result(oldPeer.WaitForPeerCloseAsync(Wait.Timeout), "the old connection to be closed"));
         Wait.Result(server.AcceptAsync(Wait.Timeout), "the new accept");
         Wait.Until(network.IsAsyncConnected, "the new connection");
-        Wait.Settle();
-        // On loopback the first connect may finish before it is replaced; either way only the new one is heard from afterwards.
-        Assert.Equal(["connect"], main.Calls.Skip(before));
-        slow.Dispose();
+
+        // Once the stalled listener accepts, the replaced connect gets through and must be closed at once.
+        var late = Wait.Result(stalled.AcceptClientAsync(Wait.Timeout), "the replaced connect to get through");
+        late.StartRecording();
+        Assert.True(Wait.Result(late.WaitForPeerCloseAsync(Wait.Timeout), "the replaced connect's socket to be closed"));
+        Assert.Equal(["connect"], main.Calls);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ReleaseClosesBothConnectionsWhileOneIsStillConnecting(bool mainIsConnecting)
+    {
+        using var stalled = StalledListener.Start();
+        network.async_policy = main;
+        network.room_policy = room;
+        var (connecting, connected) = mainIsConnecting ? (main, room) : (room, main);
+        if (mainIsConnecting)
+        {
+            network.AsyncConnect(stalled.Host, stalled.Port, null);
+            network.RoomConnect(server.Host, server.Port);
+        }
+        else
+        {
+            network.RoomConnect(stalled.Host, stalled.Port);
+            network.AsyncConnect(server.Host, server.Port, null);
+        }
+        var peer = Wait.Result(server.AcceptAsync(Wait.Timeout), "the connected side's accept");
+        Wait.Until(() => connected.Count("connect") == 1, "the connected side");
+
+        network.Release();
+        Assert.Equal(1, connected.Count("disconnect"));
+        peer.StartRecording();
+        Assert.True(Wait.Result(peer.WaitForPeerCloseAsync(Wait.Timeout), "the connected side to be closed"));
+        var late = Wait.Result(stalled.AcceptClientAsync(Wait.Timeout), "the pending connect to get through");
+        late.StartRecording();
+        Assert.True(Wait.Result(late.WaitForPeerCloseAsync(Wait.Timeout), "the pending connect's socket to be closed"));
+        Assert.Empty(connecting.Calls);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASessionLetGoOfForGoodReleasesTheFramesItStillHadQueued(bool replaced)
+    {
+        ConnectMain();
+        // Held as game code or a queued message may hold it: the frames must go even so.
+        var session = network.GetAsyncClient()!;
+        var lastFrame = QueueMoreThanLoopbackTakes();
+        if (replaced)
+        {
+            network.AsyncConnect(server.Host, server.Port, null);
+            Wait.Result(server.AcceptAsync(Wait.Timeout), "the new accept");
+        }
+        else
+        {
+            network.Release();
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(lastFrame.IsAlive);
+        GC.KeepAlive(session);
+    }
+
+    /// <summary>Sends 25 MiB to a peer that never reads, so the last frames stay queued; only the last one is still referenced, weakly.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    WeakReference QueueMoreThanLoopbackTakes()
+    {
+        var frame = Array.Empty<byte>();
+        for (var i = 0; i < 400; i++)
+        {
+            frame = Frames.Build(1, new byte[64 * 1024]);
+            Assert.True(network.AsyncSend(frame));
+        }
+        return new WeakReference(frame);
     }
 
     [Fact]
