@@ -11,7 +11,7 @@ namespace Demo;
 static class ContentFingerprint
 {
     /// <summary>Changes whenever the way content is packed changes, so older builds count as stale.</summary>
-    const string PackingVersion = "sample-content-1";
+    const string PackingVersion = "sample-content-2";
 
     public static string Of(string contentFolder, IEnumerable<string> moduleFiles, IEnumerable<(string Name, string? File)> metadataModules, bool videos)
     {

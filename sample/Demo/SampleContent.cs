@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json.Nodes;
 using ContentBuilder;
 
@@ -24,7 +25,11 @@ public sealed class SampleContent(string contentFolder, string modulesFolder, IR
     public const string PackageFolder = "package";
     public const string PatchFolder = "patch";
     public const string MetadataFolder = "allDll";
-    public static readonly IReadOnlyList<(string File, int Width, int Height)> IntroVideos = [("login16_9.mp4", 640, 360), ("login4_3.mp4", 480, 360)];
+    public const string GameTitle = "Quill Montane";
+    public const string StudioLine = "HALVO PRESENTS";
+    public const int IntroSeconds = 5;
+    public const int IntroRate = 30;
+    public static readonly IReadOnlyList<(string File, int Width, int Height)> IntroVideos = [("login16_9.mp4", 960, 540), ("login4_3.mp4", 720, 540)];
 
     /// <summary>Where metadata images are looked for: beside the program, then in the runtime's own folder.</summary>
     public IReadOnlyList<string> MetadataSearchFolders { get; init; } =
@@ -126,15 +131,11 @@ public sealed class SampleContent(string contentFolder, string modulesFolder, IR
     {
         var start = new ProcessStartInfo(ffmpeg)
         {
-            ArgumentList =
-            {
-                "-nostdin", "-loglevel", "error", "-y",
-                "-f", "lavfi", "-i", $"testsrc2=size={width}x{height}:rate=30:duration=3",
-                "-c:v", "mpeg4", "-q:v", "5", "-pix_fmt", "yuv420p", "-an", path,
-            },
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
+        foreach (var argument in IntroArguments(path, width, height))
+            start.ArgumentList.Add(argument);
         using var process = Process.Start(start) ?? throw new BuildException($"ffmpeg could not be started for '{path}'.");
         var errors = process.StandardError.ReadToEndAsync();
         process.StandardOutput.ReadToEnd();
@@ -146,6 +147,42 @@ public sealed class SampleContent(string contentFolder, string modulesFolder, IR
         if (process.ExitCode != 0)
             throw new BuildException($"ffmpeg failed making '{path}' (exit code {process.ExitCode}): {errors.Result.Trim()}");
         report($"content: intro video {Path.GetFileName(path)} ({width}x{height})");
+    }
+
+    /// <summary>
+    /// The studio intro, drawn by ffmpeg's own sources and filters: a slowly turning colour gradient, two mountain ridges over it, a vignette, then the studio line, the title rising into
+    /// place and a gold rule growing under it, faded in and out so that the loop has no seam.
+    /// </summary>
+    internal static IReadOnlyList<string> IntroArguments(string path, int width, int height)
+    {
+        var frames = IntroSeconds * IntroRate;
+        // The ridges do not move, so they are computed for one frame and that frame is repeated.
+        const string Front = "gt(Y,H*(0.79+0.035*sin(X/W*9.7+0.6)+0.02*sin(X/W*31.1)))";
+        const string Back = "gt(Y,H*(0.67+0.05*sin(X/W*5.3+2.1)+0.03*sin(X/W*17.9)))";
+        var ridges = $"color=c=black@0:s={width}x{height}:r={IntroRate}:d={IntroSeconds},format=rgba,trim=end_frame=1,"
+            + $"geq=r='if({Front},14,46)':g='if({Front},10,38)':b='if({Front},26,86)':a='255*max({Back},{Front})',"
+            + $"loop=loop={frames - 1}:size=1:start=0,setpts=N/{IntroRate}/TB";
+        // Drawn at a quarter of the size and scaled up: the gradient is smooth anyway, and it costs a sixteenth.
+        var sky = $"gradients=s={width / 4}x{height / 4}:r={IntroRate}:d={IntroSeconds}:n=4:c0=0x1b2a6b:c1=0x6a3a8e:c2=0x1f7a9a:c3=0xe0906a:speed=0.02:seed=11";
+        // Fonts are found through fontconfig; the serif title is thickened by a border of its own colour.
+        var titles = $"[0]scale={width}:{height}:flags=bicubic[sky];[sky][1]overlay=format=auto," + string.Join(',',
+            "vignette=PI/5",
+            $"drawtext=font='DejaVu Sans':text='{StudioLine}':fontsize=h/26:fontcolor=0xe8e0ff:x=(w-text_w)/2:y=h*0.28:alpha='clip((t-0.4)/0.8,0,1)'",
+            $"drawtext=font='DejaVu Serif':text='{GameTitle}':fontsize=h/7:fontcolor=white:borderw=2:bordercolor=white"
+                + ":shadowcolor=0x000000@0.55:shadowx=4:shadowy=4:x=(w-text_w)/2"
+                + ":y='h*0.36+14-14*clip((t-1.0)/1.2,0,1)':alpha='clip((t-1.0)/1.2,0,1)'",
+            "drawbox=x='(iw-iw*0.32*clip((t-1.6)/1.0,0,1))/2':y=ih*0.57:w='iw*0.32*clip((t-1.6)/1.0,0,1)':h=3:color=0xffd890@0.9:t=fill",
+            "fade=t=in:st=0:d=0.4",
+            "fade=t=out:d=0.5:st=" + (IntroSeconds - 0.5).ToString(CultureInfo.InvariantCulture),
+            "format=yuv420p");
+        return
+        [
+            "-nostdin", "-loglevel", "error", "-y",
+            "-f", "lavfi", "-i", sky,
+            "-f", "lavfi", "-i", ridges,
+            "-filter_complex", titles,
+            "-c:v", "mpeg4", "-q:v", "3", "-an", path,
+        ];
     }
 
     static void CopyFolder(string from, string to)

@@ -40,7 +40,7 @@ public static class AppHost
             try
             {
                 Start(settings, build, Path.GetDirectoryName(settingsPath)!);
-                var code = options.Headless ? RunHeadless(options.Frames, watch) : RunWindowed(settings, options.Frames, watch);
+                var code = options.Headless ? RunHeadless(options.Frames, watch) : RunWindowed(settings, options.Frames, watch, options.CapturePath);
                 if (code == 0 && watch is { Seen: false })
                 {
                     Console.Error.WriteLine($"The run ended after {Time.FrameCount} frames without the log line '{watch.Text}'.");
@@ -95,7 +95,7 @@ public static class AppHost
         return 0;
     }
 
-    static int RunWindowed(AppSettings settings, int? frames, LogWatch? watch)
+    static int RunWindowed(AppSettings settings, int? frames, LogWatch? watch, string? capturePath)
     {
         using var window = DesktopWindow.TryOpen(settings.Width, settings.Height, settings.Title)
             ?? throw new AppStartException("Cannot open a window (is there a display?). Use --headless to run without one.", exitCode: 3);
@@ -106,6 +106,8 @@ public static class AppHost
             Runtime.RunFrame();
             window.Present(Time.TargetFrameRate);
         }
+        if (capturePath is not null)
+            ScreenCapture.Write(capturePath);
         return 0;
     }
 }

@@ -14,7 +14,8 @@ sealed class ClientProcess
 
     public string Errors { get; private set; } = "";
 
-    public static ClientProcess Run(IEnumerable<string> args)
+    /// <summary>Runs the client; <paramref name="environment"/> sets (or, with null, removes) variables after DISPLAY is removed.</summary>
+    public static ClientProcess Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -28,6 +29,13 @@ sealed class ClientProcess
             start.ArgumentList.Add(arg);
         // A headless run must not pick up a display from the machine running the tests.
         start.Environment.Remove("DISPLAY");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+                start.Environment.Remove(name);
+            else
+                start.Environment[name] = value;
+        }
         using var process = Process.Start(start) ?? throw new InvalidOperationException("The client process could not be started.");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

@@ -61,6 +61,7 @@ public sealed class SampleGameTests(SampleContentFixture content) : IDisposable
         Application.PackagePath = content.PackageFolder;
         HttpManager.Install();
         ContentSystem.Reset();
+        ScriptAssemblies.Register(typeof(Zarnik.CoroutineManager).Assembly);
         ScriptAssemblies.Register(typeof(HotMain).Assembly);
         PlatformLog.AddSink(log);
         new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
@@ -87,7 +88,7 @@ public sealed class SampleGameTests(SampleContentFixture content) : IDisposable
             "localui/hotcoderesources/message/messageassembly.dll", "localui/hotcoderesources/gamecode/assembly-gamecode.dll",
         ];
         foreach (var key in modules)
-            CodeModules.Load(Finished(ContentSystem.LoadTextAssetAsync(key), key).Bytes);
+            SampleModules.Load(Finished(ContentSystem.LoadTextAssetAsync(key), key).Bytes);
         Finished(ContentSystem.LoadSceneAsync("launcher_scenes"), "the game's first scene");
 
         RunUntil(() => log.Lines.Any(l => l.Line.StartsWith(DemoRun.LoggedInLine, StringComparison.Ordinal)), "the game's login");

@@ -12,7 +12,8 @@ namespace Halvo.Game;
 /// showing each step of the login. Each change of state is also written to the log, so a run without a
 /// window can be followed. The widgets stay hidden while the launcher's scene is still on screen;
 /// "game: ready" follows once logged in with the launcher's scene gone, the moment the game has the
-/// screen to itself.
+/// screen to itself; then the login screen hands over to the lobby window, placed under
+/// <see cref="windowRoot"/>.
 /// </summary>
 public sealed class LoginScreen : Behaviour
 {
@@ -21,6 +22,7 @@ public sealed class LoginScreen : Behaviour
 
     public Text? title;
     public Text? status;
+    public SceneObject? windowRoot;
     public string titleText = "Quill Montane";
     public string playerName = "guest";
 
@@ -51,7 +53,7 @@ public sealed class LoginScreen : Behaviour
 
     protected override void Update()
     {
-        if (!onScreen && !LauncherLoaded())
+        if (!onScreen && !ready && !LauncherLoaded())
             ShowWidgets(true);
         if (policy is null)
             return;
@@ -62,6 +64,7 @@ public sealed class LoginScreen : Behaviour
             {
                 ready = true;
                 PlatformLog.Info(LogPrefix + "ready, the launcher has handed over");
+                OpenLobby();
             }
             return;
         }
@@ -86,6 +89,18 @@ public sealed class LoginScreen : Behaviour
                 Show(state, "disconnected from the game server");
                 break;
         }
+    }
+
+    /// <summary>Writes a line of the game's progress to the log.</summary>
+    public static void Log(string line) => PlatformLog.Info(LogPrefix + line);
+
+    void OpenLobby()
+    {
+        var windows = Singleton<UISystem>.Instance;
+        windows.uiRoot = windowRoot;
+        ShowWidgets(false);
+        var lobby = new LobbyWindow.Arguments { greeting = policy?.Greeting ?? "" };
+        EventSystem.Instance?.PostEvent(MessageInternal.OpenUI, new UIWindowArgs { name = LobbyWindow.WindowName, args = lobby });
     }
 
     void ShowWidgets(bool show)
