@@ -12,7 +12,7 @@ public sealed class SampleContentTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     SampleContent Content(string contentFolder, IReadOnlyList<string>? metadata = null) =>
-        new(contentFolder, AppContext.BaseDirectory, metadata ?? [], report.Add) { MetadataSearchFolders = [AppContext.BaseDirectory] };
+        new(contentFolder, AppContext.BaseDirectory, metadata ?? [], folder.PathOf("signing/key.pem"), report.Add) { MetadataSearchFolders = [AppContext.BaseDirectory] };
 
     string CopyOfTheGameContent()
     {
@@ -73,7 +73,7 @@ public sealed class SampleContentTests : IDisposable
     {
         var game = CopyOfTheGameContent();
         var output = folder.PathOf("out");
-        var content = new SampleContent(game, folder.PathOf("no-modules"), [], report.Add);
+        var content = new SampleContent(game, folder.PathOf("no-modules"), [], folder.PathOf("signing/key.pem"), report.Add);
 
         var failure = Assert.Throws<ContentBuilder.BuildException>(() => content.Prepare(output));
 

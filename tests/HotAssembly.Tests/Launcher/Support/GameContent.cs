@@ -50,7 +50,7 @@ public sealed class GameContent(TempFolder folder, string contentFolder)
             bundles.Add(new JsonObject { ["name"] = "filler", ["builtIn"] = false, ["labels"] = new JsonArray("local"), ["assets"] = remoteAssets.DeepClone() });
         var manifest = new JsonObject { ["catalogName"] = CatalogName, ["patchUrl"] = patchUrl, ["bundles"] = bundles };
         folder.Write($"{contentFolder}/content.json", manifest.ToJsonString());
-        var build = ContentBuild.Make(ContentManifest.Load(folder.PathOf(contentFolder)));
+        var build = ContentBuild.Make(ContentManifest.Load(folder.PathOf(contentFolder)), TestSigningKey.Create());
         build.Write(output);
         return build;
     }
