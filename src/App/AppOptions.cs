@@ -8,7 +8,7 @@ namespace App;
 sealed record AppOptions(string SettingsPath, bool Headless, int? Frames)
 {
     public const string Usage = "usage: App [--settings FILE] [--headless] [--frames N] [--info-url URL] [--server-tag TAG] "
-        + "[--package DIR] [--data DIR] [--log-console] [--until TEXT]";
+        + "[--package DIR] [--data DIR] [--log-console] [--until TEXT] [--clicks-from-stdin]";
 
     public string? InfoServerUrl { get; init; }
 
@@ -22,6 +22,9 @@ sealed record AppOptions(string SettingsPath, bool Headless, int? Frames)
 
     /// <summary>Ends the run at the first log line that contains this text; a run that never sees it fails.</summary>
     public string? Until { get; init; }
+
+    /// <summary>A headless run clicks the buttons named on standard input, one a line.</summary>
+    public bool ClicksFromStdin { get; init; }
 
     public static AppOptions Parse(IReadOnlyList<string> args, string defaultSettingsPath)
     {
@@ -39,6 +42,7 @@ sealed record AppOptions(string SettingsPath, bool Headless, int? Frames)
                 "--data" => options with { DataRoot = ValueAfter(args, ref i) },
                 "--log-console" => options with { LogToConsole = true },
                 "--until" => options with { Until = NotEmpty(args[i], ValueAfter(args, ref i)) },
+                "--clicks-from-stdin" => options with { ClicksFromStdin = true },
                 _ => throw new AppStartException($"Unknown option '{args[i]}'. {Usage}"),
             };
         }
