@@ -132,8 +132,18 @@ public static class ContentSystem
             return operation;
         }
         var catalogLocation = new ResourceLocation(current.RemoteCatalog!, current.RemoteCatalog!, TextDataProvider.Id, ResourceKind.Catalog);
-        // The signature lies beside the catalog wherever the transform hook points the catalog.
-        var signatureLocation = new ResourceLocation(RemoteCatalogSignatureKey, SignatureIdBeside(TransformInternalId(catalogLocation)), TextDataProvider.Id, ResourceKind.CatalogSignature);
+        // The signature lies beside the catalog wherever the transform hook points the catalog; a hook that
+        // fails fails the catalog's own fetch, and the signature is then looked for beside the id as built.
+        string catalogId;
+        try
+        {
+            catalogId = TransformInternalId(catalogLocation);
+        }
+        catch (Exception)
+        {
+            catalogId = catalogLocation.InternalId;
+        }
+        var signatureLocation = new ResourceLocation(RemoteCatalogSignatureKey, SignatureIdBeside(catalogId), TextDataProvider.Id, ResourceKind.CatalogSignature);
         Track(operation, [HashLocation(current), catalogLocation, signatureLocation], pooled: false, done =>
         {
             if (done[1].Status != OperationStatus.Succeeded || done[1].Result is not byte[] bytes)

@@ -146,6 +146,13 @@ public sealed class TrustedContentTests : IDisposable
         Assert.All(CachedFiles, path => Assert.False(File.Exists(path), $"{path} was kept"));
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:9/Android/build_main.json", "http://127.0.0.1:9/Android/build_main.sig")]
+    [InlineData("http://127.0.0.1:9/Android/build_main.json?v=7", "http://127.0.0.1:9/Android/build_main.sig?v=7")]
+    [InlineData("http://127.0.0.1:9/catalog", "http://127.0.0.1:9/catalog.sig")]
+    public void TheSignatureIsLookedForBesideItsCatalog(string catalog, string signature) =>
+        Assert.Equal(signature, ContentSystem.SignatureIdBeside(catalog));
+
     public static TheoryData<string, string> BadPublicKeys => new()
     {
         { "not base64!", "not base64" },
