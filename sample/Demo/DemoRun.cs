@@ -15,13 +15,18 @@ static class DemoRun
     /// <summary>What the sample game logs once logged in with the launcher's scene unloaded: the launcher has done its whole job.</summary>
     public const string ReadyLine = "game: ready";
 
+    /// <summary>The demo's own catalog signing key, in its work folder; made by the first build.</summary>
+    public const string SigningKeyFile = "signing/catalog-key.pem";
+
     public static async Task<int> RunAsync(DemoOptions options)
     {
         var contentOutput = Path.Combine(options.WorkFolder, "content");
         var dataRoot = Path.Combine(options.WorkFolder, "data");
+        // Beside the content, not in it: neither the package nor the patch server nor the client's data holds the private key.
+        var signingKey = Path.Combine(options.WorkFolder, SigningKeyFile);
         try
         {
-            var content = new SampleContent(Path.Combine(AppContext.BaseDirectory, "GameContent"), AppContext.BaseDirectory, LauncherLists.MetadataModules(), Progress);
+            var content = new SampleContent(Path.Combine(AppContext.BaseDirectory, "GameContent"), AppContext.BaseDirectory, LauncherLists.MetadataModules(), signingKey, Progress);
             content.Prepare(contentOutput, options.Rebuild);
         }
         catch (Exception e) when (e is BuildException or IOException or UnauthorizedAccessException)

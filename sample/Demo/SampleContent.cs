@@ -16,9 +16,11 @@ namespace Demo;
 /// OUT/content.sha256             the fingerprint the build was made from
 /// </code>
 /// Assets of the content folder whose file is "code/NAME.bytes" are taken from the module image NAME in
-/// the modules folder, so the content folder itself holds no binaries.
+/// the modules folder, so the content folder itself holds no binaries. The catalog is signed with the
+/// private key at <paramref name="signingKeyPath"/>, made there on the first build; it belongs to the
+/// build side and is never written into the output, whose package carries only the public half.
 /// </summary>
-public sealed class SampleContent(string contentFolder, string modulesFolder, IReadOnlyList<string> metadataModules, Action<string> report)
+public sealed class SampleContent(string contentFolder, string modulesFolder, IReadOnlyList<string> metadataModules, string signingKeyPath, Action<string> report)
 {
     public const string CodeFolder = "code";
     public const string FingerprintFile = "content.sha256";
@@ -41,7 +43,8 @@ public sealed class SampleContent(string contentFolder, string modulesFolder, IR
         var modules = ModuleFiles();
         var metadata = metadataModules.Select(name => (name, FindMetadata(name))).ToArray();
         var ffmpeg = FindOnPath("ffmpeg");
-        var fingerprint = ContentFingerprint.Of(contentFolder, modules.Values, metadata, ffmpeg is not null);
+        using var key = SigningKeyAt(signingKeyPath);
+        var fingerprint = ContentFingerprint.Of(contentFolder, modules.Values, metadata, ffmpeg is not null, Platform.Content.CatalogSignature.PublicKeyText(key));
         var fingerprintPath = Path.Combine(output, FingerprintFile);
         if (!force && File.Exists(fingerprintPath) && File.ReadAllText(fingerprintPath).Trim() == fingerprint)
         {
@@ -49,12 +52,12 @@ public sealed class SampleContent(string contentFolder, string modulesFolder, IR
             return false;
         }
         report($"content: building into {output} ({fingerprint[..12]})");
-        Build(output, modules, metadata, ffmpeg);
+        Build(output, modules, metadata, ffmpeg, key);
         File.WriteAllText(fingerprintPath, fingerprint);
         return true;
     }
 
-    void Build(string output, IReadOnlyDictionary<string, string> modules, IReadOnlyList<(string Name, string? File)> metadata, string? ffmpeg)
+    void Build(string output, IReadOnlyDictionary<string, string> modules, IReadOnlyList<(string Name, string? File)> metadata, string? ffmpeg, System.Security.Cryptography.ECDsa key)
     {
         // Files of an older build must not linger where the client or the patch server could find them.
         foreach (var folder in (ReadOnlySpan<string>)[PackageFolder, PatchFolder, "stage"])
@@ -71,7 +74,7 @@ public sealed class SampleContent(string contentFolder, string modulesFolder, IR
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-        var build = ContentBuild.Make(ContentManifest.Load(stage));
+        var build = ContentBuild.Make(ContentManifest.Load(stage), key);
         build.Write(output);
         report($"content: {build.Bundles.Count} bundles, catalog '{build.Manifest.CatalogName}' ({build.CatalogHash[..12]})");
         Directory.Delete(stage, recursive: true);
@@ -96,6 +99,14 @@ public sealed class SampleContent(string contentFolder, string modulesFolder, IR
         }
         foreach (var (file, width, height) in IntroVideos)
             MakeVideo(ffmpeg, Path.Combine(package, file), width, height);
+    }
+
+    System.Security.Cryptography.ECDsa SigningKeyAt(string path)
+    {
+        if (File.Exists(path))
+            return SigningKey.Load(path);
+        report($"content: made a new catalog signing key in {path}");
+        return SigningKey.Create(path);
     }
 
     /// <summary>The module images named by the content folder's "code/NAME.bytes" assets, by NAME.</summary>

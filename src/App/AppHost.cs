@@ -40,7 +40,8 @@ public static class AppHost
             try
             {
                 Start(settings, build, Path.GetDirectoryName(settingsPath)!);
-                var code = options.Headless ? RunHeadless(options.Frames, watch) : RunWindowed(settings, options.Frames, watch, options.CapturePath);
+                var clicks = options.ClicksFromStdin ? new StdinClicks() : null;
+                var code = options.Headless ? RunHeadless(options.Frames, watch, clicks) : RunWindowed(settings, options.Frames, watch, options.CapturePath);
                 if (code == 0 && watch is { Seen: false })
                 {
                     Console.Error.WriteLine($"The run ended after {Time.FrameCount} frames without the log line '{watch.Text}'.");
@@ -83,11 +84,12 @@ public static class AppHost
 
     static bool Done(LogWatch? watch) => watch is { Seen: true };
 
-    static int RunHeadless(int? frames, LogWatch? watch)
+    static int RunHeadless(int? frames, LogWatch? watch, StdinClicks? clicks)
     {
         var pacer = new FramePacer();
         for (var frame = 0; (frames is null || frame < frames) && !Done(watch); frame++)
         {
+            clicks?.ClickPending();
             Runtime.RunFrame();
             pacer.Wait(Time.TargetFrameRate);
         }

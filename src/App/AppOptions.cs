@@ -8,7 +8,7 @@ namespace App;
 sealed record AppOptions(string SettingsPath, bool Headless, int? Frames)
 {
     public const string Usage = "usage: App [--settings FILE] [--headless] [--frames N] [--info-url URL] [--server-tag TAG] "
-        + "[--package DIR] [--data DIR] [--log-console] [--until TEXT] [--capture FILE]";
+        + "[--package DIR] [--data DIR] [--log-console] [--until TEXT] [--capture FILE] [--clicks-from-stdin]";
 
     public string? InfoServerUrl { get; init; }
 
@@ -25,6 +25,8 @@ sealed record AppOptions(string SettingsPath, bool Headless, int? Frames)
 
     /// <summary>In a window, the last frame drawn is written to this PNG file when the run ends.</summary>
     public string? CapturePath { get; init; }
+    /// <summary>A headless run clicks the buttons named on standard input, one a line.</summary>
+    public bool ClicksFromStdin { get; init; }
 
     public static AppOptions Parse(IReadOnlyList<string> args, string defaultSettingsPath)
     {
@@ -43,6 +45,7 @@ sealed record AppOptions(string SettingsPath, bool Headless, int? Frames)
                 "--log-console" => options with { LogToConsole = true },
                 "--until" => options with { Until = NotEmpty(args[i], ValueAfter(args, ref i)) },
                 "--capture" => options with { CapturePath = NotEmpty(args[i], ValueAfter(args, ref i)) },
+                "--clicks-from-stdin" => options with { ClicksFromStdin = true },
                 _ => throw new AppStartException($"Unknown option '{args[i]}'. {Usage}"),
             };
         }

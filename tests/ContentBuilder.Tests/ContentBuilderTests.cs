@@ -66,7 +66,7 @@ public sealed class ContentBuilderTests : IDisposable
             { "name": "local", "lzma": true, "labels": ["local"], "assets": [ { "key": "s", "file": "scene.json", "kind": "scene" } ] },
             { "name": "far", "builtIn": false, "assets": [ { "key": "t", "file": "a.txt" } ] }
             """, "\"patchUrl\": \"http://127.0.0.1:1/cdn\","));
-        var build = ContentBuild.Make(ContentManifest.Load(folder.PathOf("content")));
+        var build = ContentBuild.Make(ContentManifest.Load(folder.PathOf("content")), TestSigningKey.Create());
         var output = folder.PathOf("out");
 
         var listing = build.Listing(output).ToArray();
@@ -92,6 +92,13 @@ public sealed class ContentBuilderTests : IDisposable
         var settings = ContentSettings.Parse(File.ReadAllBytes(Path.Combine(output, "package/aa/settings.json")), "settings");
         Assert.Equal("http://127.0.0.1:1/cdn/Android/build_main.json", settings.RemoteCatalog);
         Assert.Equal("http://127.0.0.1:1/cdn/Android/build_main.hash", settings.RemoteHash);
+
+        // The catalog is signed for the public key in the settings, and every asset carries the digest of its bytes.
+        Assert.Equal(CatalogSignature.PublicKeyText(TestSigningKey.Create()), settings.CatalogPublicKey);
+        using var publicKey = CatalogSignature.ParsePublicKey(settings.CatalogPublicKey!, out _)!;
+        Assert.Null(CatalogSignature.Check(File.ReadAllBytes(Path.Combine(output, "patch/Android/build_main.json")), File.ReadAllBytes(Path.Combine(output, "patch/Android/build_main.sig")), publicKey));
+        Assert.Equal(ContentHash.Of(File.ReadAllBytes(folder.PathOf("content/a.txt"))), catalog.Locate("t").Single().Sha256);
+        Assert.All(catalog.Locations.Where(l => l.ResourceKind != ResourceKind.Bundle), l => Assert.NotNull(l.Sha256));
     }
 
     public void Dispose() => folder.Dispose();

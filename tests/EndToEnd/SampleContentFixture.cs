@@ -12,11 +12,14 @@ public sealed class SampleContentFixture : IDisposable
 
     public SampleContentFixture()
     {
-        var content = new SampleContent(Path.Combine(AppContext.BaseDirectory, "GameContent"), AppContext.BaseDirectory, LauncherLists.MetadataModules(), Report.Add);
+        var content = new SampleContent(Path.Combine(AppContext.BaseDirectory, "GameContent"), AppContext.BaseDirectory, LauncherLists.MetadataModules(), SigningKeyPath, Report.Add);
         content.Prepare(Output);
     }
 
     public string Output => folder.PathOf("content");
+
+    /// <summary>The catalog signing key made for these tests, outside the content.</summary>
+    public string SigningKeyPath => folder.PathOf("signing/catalog-key.pem");
 
     public string PackageFolder => Path.Combine(Output, SampleContent.PackageFolder);
 

@@ -12,7 +12,7 @@ public sealed class SampleContentTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     SampleContent Content(string contentFolder, IReadOnlyList<string>? metadata = null) =>
-        new(contentFolder, AppContext.BaseDirectory, metadata ?? [], report.Add) { MetadataSearchFolders = [AppContext.BaseDirectory] };
+        new(contentFolder, AppContext.BaseDirectory, metadata ?? [], folder.PathOf("signing/key.pem"), report.Add) { MetadataSearchFolders = [AppContext.BaseDirectory] };
 
     string CopyOfTheGameContent()
     {
@@ -69,11 +69,36 @@ public sealed class SampleContentTests : IDisposable
     }
 
     [Fact]
+    public void TheSigningKeyStaysOutOfTheBuildWhosePackageCarriesOnlyItsPublicHalf()
+    {
+        var game = CopyOfTheGameContent();
+        var output = folder.PathOf("out");
+        Assert.True(Content(game).Prepare(output));
+        using var key = System.Security.Cryptography.ECDsa.Create();
+        key.ImportFromPem(File.ReadAllText(folder.PathOf("signing/key.pem")));
+        var secret = key.ExportParameters(includePrivateParameters: true).D!;
+        var pkcs8 = key.ExportPkcs8PrivateKey();
+
+        foreach (var file in Directory.EnumerateFiles(output, "*", SearchOption.AllDirectories))
+        {
+            var bytes = File.ReadAllBytes(file);
+            Assert.True(bytes.AsSpan().IndexOf(secret) < 0 && !File.ReadAllText(file).Contains(Convert.ToBase64String(pkcs8)[..40], StringComparison.Ordinal), $"{file} holds the private key");
+        }
+        var settingsPath = Path.Combine(output, "package", "aa", "settings.json");
+        Assert.Equal(CatalogSignature.PublicKeyText(key), ContentSettings.Parse(File.ReadAllBytes(settingsPath), settingsPath).CatalogPublicKey);
+
+        // Content signed for another key is another build.
+        File.Delete(folder.PathOf("signing/key.pem"));
+        Assert.True(Content(game).Prepare(output));
+        Assert.NotEqual(CatalogSignature.PublicKeyText(key), ContentSettings.Parse(File.ReadAllBytes(settingsPath), settingsPath).CatalogPublicKey);
+    }
+
+    [Fact]
     public void AMissingModuleImageIsReportedByNameAndNothingIsWritten()
     {
         var game = CopyOfTheGameContent();
         var output = folder.PathOf("out");
-        var content = new SampleContent(game, folder.PathOf("no-modules"), [], report.Add);
+        var content = new SampleContent(game, folder.PathOf("no-modules"), [], folder.PathOf("signing/key.pem"), report.Add);
 
         var failure = Assert.Throws<ContentBuilder.BuildException>(() => content.Prepare(output));
 

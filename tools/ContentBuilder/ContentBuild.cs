@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using Platform.Content;
 
@@ -13,18 +14,22 @@ namespace ContentBuilder;
 /// patch/Android/*.bundle            every bundle, as the patch server serves them
 /// patch/Android/build_NAME.json     the remote catalog (the same bytes as the built-in one)
 /// patch/Android/build_NAME.hash     its SHA-256
+/// patch/Android/build_NAME.sig      its signature, made with the build's private key
 /// </code>
+/// The settings carry the public half of that key; every asset's location carries the SHA-256 of its
+/// bytes, so a client checks each asset against the signed catalog whenever it loads it.
 /// </summary>
 public sealed class ContentBuild
 {
     public const string Folder = "Android";
 
-    ContentBuild(ContentManifest manifest, IReadOnlyList<BuiltBundle> bundles, byte[] catalog, byte[] settings)
+    ContentBuild(ContentManifest manifest, IReadOnlyList<BuiltBundle> bundles, byte[] catalog, byte[] signature, byte[] settings)
     {
         Manifest = manifest;
         Bundles = bundles;
         Catalog = catalog;
         CatalogHash = ContentHash.Of(catalog);
+        CatalogSignature = signature;
         Settings = settings;
     }
 
@@ -36,14 +41,21 @@ public sealed class ContentBuild
 
     public string CatalogHash { get; }
 
+    /// <summary>The catalog's detached signature file.</summary>
+    public byte[] CatalogSignature { get; }
+
     public byte[] Settings { get; }
 
     public string RemoteCatalogName => $"build_{Manifest.CatalogName}.json";
 
     public string RemoteHashName => $"build_{Manifest.CatalogName}.hash";
 
-    public static ContentBuild Make(ContentManifest manifest)
+    public string RemoteSignatureName => $"build_{Manifest.CatalogName}{Platform.Content.CatalogSignature.FileExtension}";
+
+    /// <summary>Builds everything in memory, the catalog signed with <paramref name="signingKey"/> (a P-256 private key).</summary>
+    public static ContentBuild Make(ContentManifest manifest, ECDsa signingKey)
     {
+        ArgumentNullException.ThrowIfNull(signingKey);
         var bundles = new List<BuiltBundle>();
         var locations = new List<ResourceLocation>();
         foreach (var entry in manifest.Bundles)
@@ -59,16 +71,20 @@ public sealed class ContentBuild
             var options = new BundleRequestOptions { Size = bytes.Length, Sha256 = sha, IsLZMA = entry.Lzma, BundleName = entry.Name };
             var bundle = new ResourceLocation(fileName, internalId, manifest.BundleProvider, ResourceKind.Bundle, data: options, labels: entry.Labels);
             locations.Add(bundle);
-            foreach (var asset in entry.Assets)
+            foreach (var asset in assets)
             {
                 var kind = asset.Kind == BundleAssetKind.Scene ? ResourceKind.Scene : ResourceKind.TextAsset;
-                locations.Add(new ResourceLocation(asset.Key, asset.Key, BundledAssetProvider.Id, kind, [bundle], labels: entry.Labels));
+                locations.Add(new ResourceLocation(asset.Name, asset.Name, BundledAssetProvider.Id, kind, [bundle], labels: entry.Labels, sha256: ContentHash.Of(asset.Data)));
             }
         }
         var catalog = new ContentCatalog(manifest.CatalogName, locations).ToJson();
         var remote = manifest.PatchUrl is { } url ? $"{url}{Folder}/build_{manifest.CatalogName}" : null;
-        var settings = new ContentSettings("catalog.json", manifest.CatalogName, remote is null ? null : remote + ".json", remote is null ? null : remote + ".hash").ToJson();
-        return new ContentBuild(manifest, bundles, catalog, settings);
+        var signature = Platform.Content.CatalogSignature.Sign(catalog, signingKey);
+        var settings = new ContentSettings("catalog.json", manifest.CatalogName, remote is null ? null : remote + ".json", remote is null ? null : remote + ".hash")
+        {
+            CatalogPublicKey = Platform.Content.CatalogSignature.PublicKeyText(signingKey),
+        }.ToJson();
+        return new ContentBuild(manifest, bundles, catalog, signature, settings);
     }
 
     /// <summary>What <see cref="Write"/> would write, one line per file.</summary>
@@ -104,6 +120,7 @@ public sealed class ContentBuild
             yield return (Path.Combine(patch, bundle.FileName), bundle.Bytes);
         yield return (Path.Combine(patch, RemoteCatalogName), Catalog);
         yield return (Path.Combine(patch, RemoteHashName), Encoding.ASCII.GetBytes(CatalogHash));
+        yield return (Path.Combine(patch, RemoteSignatureName), CatalogSignature);
     }
 
     static byte[] ReadAsset(AssetDefinition asset)

@@ -1,10 +1,14 @@
 using ContentBuilder;
 
-const string Usage = "usage: ContentBuilder <content-folder> <output-folder> [--dry-run]";
+const string Usage = "usage: ContentBuilder <content-folder> <output-folder> --key <private-key.pem> [--dry-run]";
 
-var positional = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
-var options = args.Where(a => a.StartsWith("--", StringComparison.Ordinal)).ToArray();
-if (positional.Length != 2 || options.Any(o => o != "--dry-run"))
+// The catalog's signing key: a P-256 private key in PEM form, which stays on the build side.
+var keyAt = Array.IndexOf(args, "--key");
+var keyPath = keyAt >= 0 && keyAt + 1 < args.Length ? args[keyAt + 1] : null;
+var rest = args.Where((_, i) => keyAt < 0 || (i != keyAt && i != keyAt + 1)).ToArray();
+var positional = rest.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+var options = rest.Where(a => a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+if (keyPath is null || positional.Length != 2 || options.Any(o => o != "--dry-run"))
 {
     Console.Error.WriteLine(Usage);
     return 2;
@@ -12,7 +16,8 @@ if (positional.Length != 2 || options.Any(o => o != "--dry-run"))
 var dryRun = options.Contains("--dry-run");
 try
 {
-    var build = ContentBuild.Make(ContentManifest.Load(positional[0]));
+    using var key = SigningKey.Load(keyPath);
+    var build = ContentBuild.Make(ContentManifest.Load(positional[0]), key);
     if (dryRun)
     {
         Console.WriteLine($"dry run: nothing is written to '{positional[1]}'");

@@ -59,6 +59,9 @@ public static class AddressableTransform
         return true;
     }
 
+    /// <summary>Forgets where a bundle was found, so that the next transform looks again (its cached copy has been deleted).</summary>
+    internal static void Forget(ResourceLocation location) => _existsCache.Remove(location.InternalId);
+
     internal static void ResetForTests() => _existsCache.Clear();
 
     // The shape check keeps a key from becoming a path or URL elsewhere; whatever the id then names is

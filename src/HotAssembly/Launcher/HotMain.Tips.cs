@@ -139,6 +139,8 @@ public partial class HotMain
         if (!_bShowTips || !SplashOver)
             return;
         SetShown(Tips, true);
+        // A run without a window shows its prompts in the log.
+        PlatformLog.Info("Tip: " + _content);
         if (IsAlive(noticeText))
         {
             noticeText.SceneObject.SetActive(true);

@@ -10,7 +10,11 @@ using Services.Interfaces;
 /// <summary>
 /// The launcher's entry component: drives start-up from the info-server query to the game's first scene,
 /// and owns the single tip box through which every launcher prompt is shown. Each step ends by starting
-/// the next one; a failed step waits for the player's confirm on a tip, which starts it again.
+/// the next one; a failed step waits for the player's confirm on a tip, which starts it again. Content
+/// that fails a check when it is loaded (a bundle's checksum, an asset's digest from the signed catalog,
+/// a module that is no module, a game scene that does not open) stops start-up: the bundles it came
+/// from are evicted from the cache, and the tip's confirm checks the catalog and the content again, so
+/// that they are fetched anew. A milestone is reported only for what succeeded.
 /// </summary>
 public partial class HotMain : Behaviour
 {
@@ -160,7 +164,16 @@ public partial class HotMain : Behaviour
         {
             var update = ContentSystem.UpdateCatalogs(catalogIds, autoReleaseHandle: false);
             yield return update;
+            // Other failures of the update leave the trusted catalog in use; a refused one means that what
+            // the server offers cannot be had now, which the player retries like a failed check.
+            var refused = update.OperationException is CatalogSignatureException;
             update.Release();
+            if (refused)
+            {
+                check.Release();
+                OnTipsShow(LanguageDic.GetTranslation("BadNetwork"), OnInitAddressable);
+                yield break;
+            }
         }
         check.Release();
         Report("addressable_updated");
@@ -168,40 +181,90 @@ public partial class HotMain : Behaviour
         _updateLoaclRes?.CherckLoaclSize();
     }
 
+    /// <summary>
+    /// Fetches every module's bytes (checked by the content system against the signed catalog), checks
+    /// that each is a module, and only then loads them in list order. A module that cannot be had stops
+    /// start-up for a repair: nothing is skipped, and a list with a broken module loads nothing.
+    /// </summary>
     IEnumerator LoadMethods()
     {
+        var images = new List<(string Name, string Key, byte[] Image)>(HotList.HotNames.Count);
         foreach (var name in HotList.HotNames)
         {
             var key = (ModuleKeyPrefix(name) + name).ToLowerInvariant();
-            var failures = 0;
-            while (failures < ModuleLoadAttempts)
+            byte[]? image = null;
+            string? problem = null;
+            for (var failures = 0; image is null && failures < ModuleLoadAttempts;)
             {
                 var load = ContentSystem.LoadTextAssetAsync(key);
                 yield return load;
                 if (load.Status == OperationStatus.Succeeded)
                 {
-                    try
-                    {
-                        CodeModules.Load(load.Result!.Bytes);
-                    }
-                    finally
-                    {
-                        load.Release();
-                    }
-                    break;
+                    image = load.Result!.Bytes;
                 }
-                if (load.Status == OperationStatus.Failed)
+                else if (load.Status == OperationStatus.Failed)
                 {
                     PlatformLog.Error("加载11 Assembly 资源失败" + name);
+                    problem = load.OperationException?.Message;
                     failures++;
-                    load.Release();
                 }
+                load.Release();
+            }
+            if (image is null)
+            {
+                StopForRepair($"The code module '{name}' could not be loaded from '{key}' in {ModuleLoadAttempts} attempts: {problem}", key);
+                yield break;
+            }
+            images.Add((name, key, image));
+        }
+        foreach (var (name, key, image) in images)
+        {
+            try
+            {
+                CodeModules.Inspect(image);
+            }
+            catch (BadImageFormatException e)
+            {
+                StopForRepair($"The code module '{name}' from '{key}' is not a managed module: {e.Message}", key);
+                yield break;
+            }
+        }
+        foreach (var (name, key, image) in images)
+        {
+            try
+            {
+                CodeModules.Load(image);
+            }
+            catch (Exception e) when (e is BadImageFormatException or FileLoadException or InvalidOperationException)
+            {
+                StopForRepair($"The code module '{name}' from '{key}' could not be loaded: {e.Message}", key);
+                yield break;
             }
         }
         SetProgress(0.8f);
-        LoadMetadataForAOTAssemblies();
+        try
+        {
+            LoadMetadataForAOTAssemblies();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            StopForRepair($"The supplementary metadata could not be read from the app package: {e.Message}", null);
+            yield break;
+        }
         Report("cs_loaded");
         LoadScene();
+    }
+
+    /// <summary>
+    /// Ends start-up at a load that failed its checks: one error line, the cached bundles behind
+    /// <paramref name="key"/> evicted, and the download-failure tip, whose confirm checks the catalog
+    /// and the content again, so that the evicted bundles, or a repaired publication, are fetched.
+    /// </summary>
+    void StopForRepair(string problem, string? key)
+    {
+        var evicted = key is null ? [] : BundleCache.EvictBundlesOf(key);
+        PlatformLog.Error(evicted.Count == 0 ? problem : problem + "; the cached bundle " + string.Join(", ", evicted) + " is deleted to be fetched again");
+        OnTipsShow(LanguageDic.GetTranslation("ResDownloadFailed"), OnInitAddressable);
     }
 
     static string ModuleKeyPrefix(string name) => name switch
@@ -211,7 +274,7 @@ public partial class HotMain : Behaviour
         _ => "localui/hotcoderesources/",
     };
 
-    /// <summary>A file that cannot be read throws, which ends the loading routine before the game scene is asked for.</summary>
+    /// <summary>A file that cannot be read throws, which stops start-up before the game scene is asked for.</summary>
     static void LoadMetadataForAOTAssemblies()
     {
         foreach (var name in HotList.PreHotNames)
@@ -225,9 +288,16 @@ public partial class HotMain : Behaviour
     {
         SetProgress(0.9f);
         var load = ContentSystem.LoadSceneAsync(GameSceneKey, GameScenePriority);
-        // A failed load is not told apart: the game scene is the game's to fix, and the launcher has nothing else to show.
-        load.Completed += _ =>
+        load.Completed += done =>
         {
+            if (done.Status != OperationStatus.Succeeded)
+            {
+                var problem = done.OperationException?.Message;
+                // Released first, so that the repair fetches and opens the scene's bundles afresh.
+                done.Release();
+                StopForRepair($"The game scene '{GameSceneKey}' could not be loaded: {problem}", GameSceneKey);
+                return;
+            }
             Report("login_loaded");
             LoadSceneOver = true;
             SetProgress(1f);

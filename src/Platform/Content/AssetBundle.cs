@@ -31,6 +31,13 @@ public sealed class AssetBundle : EngineObject
 
     public bool IsScene(string name) => contents.TryGetEntry(name, out var entry) && entry.Kind == BundleAssetKind.Scene;
 
+    /// <summary>The SHA-256 (lower-case hex) of the asset's own bytes; null when the bundle has no asset of this name.</summary>
+    public string? Sha256Of(string name)
+    {
+        CheckLoaded();
+        return contents.TryGetEntry(name, out var entry) ? ContentHash.Of(contents.DataOf(entry)) : null;
+    }
+
     /// <summary>Loads a bundle from a file now; null (with a warning) when the file is not a sound bundle.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {

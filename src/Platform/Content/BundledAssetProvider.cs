@@ -4,7 +4,8 @@ namespace Platform.Content;
 
 /// <summary>
 /// Provides an asset by name (the transformed internal id) from the bundles its location depends on:
-/// a text asset, or the object document of a scene.
+/// a text asset, or the object document of a scene. When the location carries a SHA-256, the asset's
+/// bytes are checked against it before anything is made of them, each time it is provided.
 /// </summary>
 public sealed class BundledAssetProvider : ResourceProviderBase
 {
@@ -28,6 +29,12 @@ public sealed class BundledAssetProvider : ResourceProviderBase
             };
             if (!EngineObject.IsAlive(bundle) || !bundle.Contains(name))
                 continue;
+            if (handle.Location.Sha256 is { } expected && bundle.Sha256Of(name) is { } actual && actual != expected)
+            {
+                handle.Complete<object?>(null, false, new RemoteProviderException(
+                    $"The {handle.Location.ResourceKind} '{name}' in the bundle '{bundle.Name}' does not match its catalog: its SHA-256 is {actual}, {expected} was expected.", handle.Location));
+                return;
+            }
             object? asset = handle.Location.ResourceKind == ResourceKind.Scene ? bundle.ReadSceneDocument(name) : bundle.LoadAsset(name);
             if (asset is not null)
             {

@@ -11,9 +11,11 @@ namespace Platform.Content;
 ///     "kind": "Bundle", "labels": ["local"],
 ///     "bundle": { "size": 1234, "sha256": "…", "isLZMA": true, "timeout": 0, "bundleName": "ui", "loadMode": "RequestedAssetAndDependencies" } },
 ///   { "key": "launcher_scenes", "id": "launcher_scenes", "provider": "Platform.Content.BundledAssetProvider",
-///     "kind": "Scene", "dependencies": ["ui_3f2a.bundle"] } ] }
+///     "kind": "Scene", "dependencies": ["ui_3f2a.bundle"], "sha256": "…" } ] }
 /// </code>
-/// Providers are named by id only; dependencies name bundle locations of the same catalog by key.
+/// Providers are named by id only; dependencies name bundle locations of the same catalog by key. An
+/// asset's optional "sha256" is the digest of its own bytes, which stays valid whatever compression
+/// its bundle is stored in.
 /// </summary>
 public sealed class ContentCatalog
 {
@@ -79,6 +81,8 @@ public sealed class ContentCatalog
                 entry["labels"] = new JsonArray([.. location.Labels.Select(l => (JsonNode)l)]);
             if (location.Dependencies.Count > 0)
                 entry["dependencies"] = new JsonArray([.. location.Dependencies.Select(d => (JsonNode)d.PrimaryKey)]);
+            if (location.Sha256 is not null)
+                entry["sha256"] = location.Sha256;
             if (location.Data is BundleRequestOptions options)
             {
                 entry["bundle"] = new JsonObject
@@ -161,7 +165,16 @@ public sealed class ContentCatalog
             throw Bad(source, $"\"labels\" of {what} is not a list");
         }
         var internalId = entry["id"]?.GetValue<string>() ?? throw Bad(source, $"{what} has no \"id\"");
-        return new ResourceLocation(Text(entry, "key", source, what), internalId, Text(entry, "provider", source, what), kind, dependencies, data, labels);
+        string? sha256 = null;
+        if (entry["sha256"] is { } digest)
+        {
+            if (kind == ResourceKind.Bundle)
+                throw Bad(source, $"{what} is a bundle; its SHA-256 belongs in its \"bundle\" options");
+            sha256 = digest.GetValue<string>();
+            if (ContentHash.Parse(System.Text.Encoding.UTF8.GetBytes(sha256)) != sha256)
+                throw Bad(source, $"{what} has the SHA-256 '{sha256}', which is not 64 lower-case hex digits");
+        }
+        return new ResourceLocation(Text(entry, "key", source, what), internalId, Text(entry, "provider", source, what), kind, dependencies, data, labels, sha256);
     }
 
     static BundleRequestOptions ReadOptions(JsonObject entry, int index, string source)

@@ -16,12 +16,16 @@ public static class ContentPaths
 
     public const string CachedHashFileName = "catalog_remote.hash";
 
+    public const string CachedSignatureFileName = "catalog_remote.sig";
+
     /// <summary>The full path of built-in content: the app package's "aa" folder.</summary>
     public static string RuntimePath => Path.Combine(Application.PackagePath, PackageContentFolder);
 
     public static string CachedCatalogPath => Path.Combine(Application.PersistentDataPath, CatalogCacheFolder, CachedCatalogFileName);
 
     public static string CachedHashPath => Path.Combine(Application.PersistentDataPath, CatalogCacheFolder, CachedHashFileName);
+
+    public static string CachedSignaturePath => Path.Combine(Application.PersistentDataPath, CatalogCacheFolder, CachedSignatureFileName);
 
     /// <summary>Only an absolute http or https URL makes a location remote.</summary>
     public static bool IsRemote(string? id) =>

@@ -5,13 +5,21 @@ namespace Platform.Content;
 
 /// <summary>
 /// The app package's content settings, "aa/settings.json": the built-in catalog's file inside "aa/",
-/// and optionally the remote catalog with its hash file.
+/// and optionally the remote catalog with its hash file and the public key its signature is checked with.
 /// <code>{ "version": 1, "catalog": "catalog.json", "catalogId": "main",
-///   "remoteCatalog": "http://patch/Android/build_main.json", "remoteHash": "http://patch/Android/build_main.hash" }</code>
+///   "remoteCatalog": "http://patch/Android/build_main.json", "remoteHash": "http://patch/Android/build_main.hash",
+///   "catalogPublicKey": "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAE…" }</code>
+/// The signature of a remote catalog lies beside it, ".sig" in place of ".json" (<see cref="CatalogSignature"/>).
 /// </summary>
 public sealed record ContentSettings(string Catalog, string CatalogId, string? RemoteCatalog, string? RemoteHash)
 {
     public const string PackagePath = "aa/settings.json";
+
+    /// <summary>
+    /// The base64 SubjectPublicKeyInfo of the P-256 key that signs remote catalogs. Without it no remote
+    /// or cached catalog is used: only the built-in one, which is trusted as shipped.
+    /// </summary>
+    public string? CatalogPublicKey { get; init; }
 
     public static ContentSettings Parse(ReadOnlySpan<byte> json, string source)
     {
@@ -29,7 +37,14 @@ public sealed record ContentSettings(string Catalog, string CatalogId, string? R
             if ((remote is null) != (hash is null))
                 throw Bad(source, "\"remoteCatalog\" and \"remoteHash\" go together");
             var id = root["catalogId"]?.GetValue<string>() is { Length: > 0 } given ? given : "main";
-            return new ContentSettings(catalog, id, remote, hash);
+            var publicKey = root["catalogPublicKey"]?.GetValue<string>();
+            if (publicKey is not null)
+            {
+                using var key = CatalogSignature.ParsePublicKey(publicKey, out var keyProblem);
+                if (key is null)
+                    throw Bad(source, $"\"catalogPublicKey\" cannot be used: {keyProblem}");
+            }
+            return new ContentSettings(catalog, id, remote, hash) { CatalogPublicKey = publicKey };
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
@@ -45,6 +60,8 @@ public sealed record ContentSettings(string Catalog, string CatalogId, string? R
             root["remoteCatalog"] = RemoteCatalog;
             root["remoteHash"] = RemoteHash;
         }
+        if (CatalogPublicKey is not null)
+            root["catalogPublicKey"] = CatalogPublicKey;
         return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
     }
 

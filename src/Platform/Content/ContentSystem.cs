@@ -6,12 +6,18 @@ namespace Platform.Content;
 /// The content system: the app package's settings and catalog, remote catalog updates, registered
 /// providers found by id, the transform hook that every location passes before it is provided, and
 /// the operations the launcher and game code start. Resources are shared between operations and
-/// counted; the last release hands a resource back to its provider. Main thread only.
+/// counted; the last release hands a resource back to its provider. A remote catalog is used, cached
+/// or compared only after its signature verifies with the public key of the package settings, and
+/// again each time it is read back from the cache; the built-in catalog is trusted as shipped. Main
+/// thread only.
 /// </summary>
 public static class ContentSystem
 {
     /// <summary>The fixed primary key of the remote catalog's hash location.</summary>
     public const string RemoteCatalogHashKey = "RemoteCatalogHash";
+
+    /// <summary>The fixed primary key of the remote catalog's signature location.</summary>
+    public const string RemoteCatalogSignatureKey = "RemoteCatalogSignature";
 
     /// <summary>The priority of content scene loads when none is given.</summary>
     public const int DefaultScenePriority = 100;
@@ -20,6 +26,7 @@ public static class ContentSystem
     static readonly Dictionary<(string Provider, string Key, string Id), ProvidedResource> Pooled = [];
     static ContentSettings? settings;
     static string? catalogHash;
+    static System.Security.Cryptography.ECDsa? catalogKey;
 
     static ContentSystem() => RegisterBuiltInProviders();
 
@@ -60,6 +67,9 @@ public static class ContentSystem
         try
         {
             var read = ContentSettings.Parse(PackageReader.ReadAllBytes(ContentSettings.PackagePath), ContentSettings.PackagePath);
+            var key = read.CatalogPublicKey is { } text ? CatalogSignature.ParsePublicKey(text, out _) : null;
+            catalogKey?.Dispose();
+            catalogKey = key;
             var (catalog, hash) = StartCatalog(read);
             settings = read;
             Catalog = catalog;
@@ -96,8 +106,10 @@ public static class ContentSystem
     }
 
     /// <summary>
-    /// Fetches the named catalogs (every remote one when null), checks each against its hash file,
-    /// caches it in persistent data under fixed names and puts it in use.
+    /// Fetches the named catalogs (every remote one when null) with their signatures, checks each
+    /// signature and then the hash file, caches catalog, hash and signature in persistent data under
+    /// fixed names and puts the catalog in use. A catalog whose signature is missing or does not verify
+    /// fails the operation with a <see cref="CatalogSignatureException"/> and one error line.
     /// </summary>
     public static ContentOperation<IReadOnlyList<ContentCatalog>> UpdateCatalogs(IEnumerable<string>? catalogIds = null, bool autoReleaseHandle = true)
     {
@@ -120,16 +132,35 @@ public static class ContentSystem
             return operation;
         }
         var catalogLocation = new ResourceLocation(current.RemoteCatalog!, current.RemoteCatalog!, TextDataProvider.Id, ResourceKind.Catalog);
-        Track(operation, [HashLocation(current), catalogLocation], pooled: false, done =>
+        // The signature lies beside the catalog wherever the transform hook points the catalog; a hook that
+        // fails fails the catalog's own fetch, and the signature is then looked for beside the id as built.
+        string catalogId;
+        try
         {
-            if (RemoteHash(done[0], out var failure) is not { } hash)
-            {
-                operation.Fail(failure!);
-                return;
-            }
+            catalogId = TransformInternalId(catalogLocation);
+        }
+        catch (Exception)
+        {
+            catalogId = catalogLocation.InternalId;
+        }
+        var signatureLocation = new ResourceLocation(RemoteCatalogSignatureKey, SignatureIdBeside(catalogId), TextDataProvider.Id, ResourceKind.CatalogSignature);
+        Track(operation, [HashLocation(current), catalogLocation, signatureLocation], pooled: false, done =>
+        {
             if (done[1].Status != OperationStatus.Succeeded || done[1].Result is not byte[] bytes)
             {
                 operation.Fail(new ContentException($"The catalog could not be fetched from '{done[1].TransformedId}': {done[1].Exception?.Message}", done[1].Exception));
+                return;
+            }
+            if (SignatureProblem(bytes, done[2]) is { } problem)
+            {
+                var refusal = new CatalogSignatureException($"The remote catalog '{done[1].TransformedId}' is refused: {problem}.");
+                PlatformLog.Error(refusal.Message);
+                operation.Fail(refusal);
+                return;
+            }
+            if (RemoteHash(done[0], out var failure) is not { } hash)
+            {
+                operation.Fail(failure!);
                 return;
             }
             var actual = ContentHash.Of(bytes);
@@ -141,6 +172,8 @@ public static class ContentSystem
             try
             {
                 var catalog = ContentCatalog.Parse(bytes, done[1].TransformedId);
+                // A crash between these writes leaves a set whose check fails at the next start, which then falls back to the built-in catalog.
+                BundleFile.WriteAtomically(ContentPaths.CachedSignaturePath, (byte[])done[2].Result!);
                 BundleFile.WriteAtomically(ContentPaths.CachedCatalogPath, bytes);
                 BundleFile.WriteAtomically(ContentPaths.CachedHashPath, System.Text.Encoding.ASCII.GetBytes(hash));
                 Catalog = catalog;
@@ -263,6 +296,8 @@ public static class ContentSystem
         Catalog = null;
         settings = null;
         catalogHash = null;
+        catalogKey?.Dispose();
+        catalogKey = null;
         PackageReader.Reset();
     }
 
@@ -331,16 +366,31 @@ public static class ContentSystem
         return (ContentCatalog.Parse(builtIn, builtInPath), ContentHash.Of(builtIn));
     }
 
-    /// <summary>The cached remote catalog when it is present, matches its hash file and parses; else null.</summary>
+    /// <summary>
+    /// The cached remote catalog when it is present, its signature verifies, it matches its hash file
+    /// and parses; else null. A cached catalog refused for its signature is deleted with its files, so
+    /// the next update writes a sound set.
+    /// </summary>
     static (ContentCatalog, string)? CachedCatalog()
     {
         var catalogPath = ContentPaths.CachedCatalogPath;
         var hashPath = ContentPaths.CachedHashPath;
+        var signaturePath = ContentPaths.CachedSignaturePath;
         if (!File.Exists(catalogPath) || !File.Exists(hashPath))
             return null;
         try
         {
             var bytes = File.ReadAllBytes(catalogPath);
+            var problem = catalogKey is null ? "the package settings carry no catalog public key"
+                : !File.Exists(signaturePath) ? "it has no signature file"
+                : CatalogSignature.Check(bytes, File.ReadAllBytes(signaturePath), catalogKey);
+            if (problem is not null)
+            {
+                PlatformLog.Error($"The cached catalog '{catalogPath}' is refused: {problem}; the built-in catalog is used.");
+                foreach (var path in (ReadOnlySpan<string>)[catalogPath, hashPath, signaturePath])
+                    File.Delete(path);
+                return null;
+            }
             var hash = ContentHash.Parse(File.ReadAllBytes(hashPath));
             if (hash is null || hash != ContentHash.Of(bytes))
             {
@@ -358,6 +408,26 @@ public static class ContentSystem
 
     static ResourceLocation HashLocation(ContentSettings current) =>
         new(RemoteCatalogHashKey, current.RemoteHash!, TextDataProvider.Id, ResourceKind.CatalogHash);
+
+    /// <summary>The id of the signature beside a catalog: ".sig" in place of the catalog's ".json", query kept.</summary>
+    internal static string SignatureIdBeside(string catalogId)
+    {
+        var end = catalogId.IndexOfAny(['?', '#']);
+        var path = end < 0 ? catalogId : catalogId[..end];
+        var rest = end < 0 ? "" : catalogId[end..];
+        var stem = path.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? path[..^".json".Length] : path;
+        return stem + CatalogSignature.FileExtension + rest;
+    }
+
+    /// <summary>Null when the fetched signature verifies the catalog's bytes with the package's key; else why not.</summary>
+    static string? SignatureProblem(byte[] catalog, ProvidedResource signature)
+    {
+        if (catalogKey is null)
+            return "the package settings carry no catalog public key";
+        if (signature.Status != OperationStatus.Succeeded || signature.Result is not byte[] bytes)
+            return $"its signature could not be fetched from '{signature.TransformedId}' ({signature.Exception?.Message})";
+        return CatalogSignature.Check(catalog, bytes, catalogKey);
+    }
 
     static string? RemoteHash(ProvidedResource resource, out Exception? failure)
     {

@@ -17,4 +17,7 @@ public enum ResourceKind
 
     /// <summary>The hash file of a catalog (text).</summary>
     CatalogHash,
+
+    /// <summary>The detached signature of a catalog (text, <see cref="CatalogSignature"/>).</summary>
+    CatalogSignature,
 }

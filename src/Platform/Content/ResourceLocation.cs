@@ -4,7 +4,7 @@ namespace Platform.Content;
 public sealed class ResourceLocation
 {
     public ResourceLocation(string primaryKey, string internalId, string providerId, ResourceKind resourceKind,
-        IReadOnlyList<ResourceLocation>? dependencies = null, object? data = null, IReadOnlyList<string>? labels = null)
+        IReadOnlyList<ResourceLocation>? dependencies = null, object? data = null, IReadOnlyList<string>? labels = null, string? sha256 = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(primaryKey);
         ArgumentNullException.ThrowIfNull(internalId);
@@ -16,6 +16,7 @@ public sealed class ResourceLocation
         Dependencies = dependencies ?? [];
         Data = data;
         Labels = labels ?? [];
+        Sha256 = sha256;
     }
 
     /// <summary>The content's key; for a bundle, its file name.</summary>
@@ -35,6 +36,12 @@ public sealed class ResourceLocation
     public object? Data { get; }
 
     public IReadOnlyList<string> Labels { get; }
+
+    /// <summary>
+    /// SHA-256 (lower-case hex) of the asset's own bytes, for an asset inside a bundle; what is provided
+    /// for the location must match it, each time it is provided. Null when the catalog gives none.
+    /// </summary>
+    public string? Sha256 { get; }
 
     public override string ToString() => PrimaryKey;
 }

@@ -13,6 +13,7 @@ public static class CodeModules
 {
     static readonly ModuleContext Context = new();
     static readonly Dictionary<string, MetadataMode> Metadata = new(StringComparer.Ordinal);
+    static readonly Dictionary<Assembly, string> ImageDigests = [];
 
     /// <summary>The modules loaded so far, in load order.</summary>
     public static IReadOnlyList<Assembly> Loaded
@@ -27,7 +28,9 @@ public static class CodeModules
     /// <summary>
     /// Loads a module image and registers it. Fails with <see cref="BadImageFormatException"/> when the
     /// bytes are not a managed module, and with <see cref="InvalidOperationException"/> when a module
-    /// of the same name is already loaded (a loaded module cannot be replaced).
+    /// of the same name is already loaded from other bytes (a loaded module cannot be replaced). The
+    /// very image of a loaded module gives that module again, so a start-up that is retried after a
+    /// later module failed can load its whole list once more.
     /// </summary>
     public static Assembly Load(byte[] image, byte[]? symbols = null)
     {
@@ -36,14 +39,30 @@ public static class CodeModules
         lock (Context)
         {
             var name = NameOf(image);
-            if (Context.Assemblies.Any(a => AssemblyName.ReferenceMatchesDefinition(a.GetName(), name)))
-                throw new InvalidOperationException($"The code module '{name.Name}' is already loaded.");
+            var digest = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(image));
+            if (Context.Assemblies.FirstOrDefault(a => AssemblyName.ReferenceMatchesDefinition(a.GetName(), name)) is { } loaded)
+            {
+                if (ImageDigests.TryGetValue(loaded, out var loadedDigest) && loadedDigest == digest)
+                    return loaded;
+                throw new InvalidOperationException($"The code module '{name.Name}' is already loaded from other bytes; a loaded module cannot be replaced.");
+            }
             using var imageStream = new MemoryStream(image, writable: false);
             using var symbolStream = symbols is null ? null : new MemoryStream(symbols, writable: false);
             assembly = Context.LoadFromStream(imageStream, symbolStream);
+            ImageDigests[assembly] = digest;
         }
         ScriptAssemblies.Register(assembly);
         return assembly;
+    }
+
+    /// <summary>
+    /// The name of the module in <paramref name="image"/>, read without loading anything; fails with
+    /// <see cref="BadImageFormatException"/> when the bytes are not a managed module.
+    /// </summary>
+    public static AssemblyName Inspect(byte[] image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        return NameOf(image);
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using ContentBuilder;
 using Model;
 using Platform.Content;
 using Platform.Core;
+using TestSupport;
 
 namespace HotAssembly.Tests.Content;
 
@@ -50,7 +51,7 @@ public abstract class ProviderTestBase : ContentTestBase
           { "name": "packed", "builtIn": false, "lzma": true, "labels": ["local"], "assets": [
             { "key": "data/packed", "file": "c.bin" }, { "key": "data/packed2", "file": "d.txt" } ] } ] }
         """);
-        Build = ContentBuild.Make(ContentManifest.Load(Folder.PathOf("content")));
+        Build = ContentBuild.Make(ContentManifest.Load(Folder.PathOf("content")), TestSigningKey.Create());
         Build.Write(Folder.PathOf("out"));
         if (extraLocations is not null)
         {

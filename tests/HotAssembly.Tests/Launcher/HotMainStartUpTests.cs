@@ -188,16 +188,19 @@ public sealed class HotMainStartUpTests : LauncherTestBase
     }
 
     [Fact]
-    public void AGameSceneThatFailsToLoadStillCountsAsLoaded()
+    public void AGameSceneThatFailsToLoadStopsStartUpOnTheTipAndIsNotReportedAsLoaded()
     {
         BuildGame(new GameContent(Folder, "content").Module(FrameworkKey, "Zarnik.dll", ModuleImages.Make(frameworkModule)));
         HotList.HotNames.RemoveRange(0, 2);
         LoadLauncher();
+        Main.SplashOverBack();
 
-        RunUntil(() => Main.LoadSceneOver, "the game scene's completion");
+        RunUntilTipShown();
 
-        Assert.Equal([.. WholeFlow[..4], "cs_loaded", "login_loaded"], Events.Events);
-        Assert.Equal(1f, Screen._curProgress);
+        Assert.Equal(LanguageDic.GetTranslation("ResDownloadFailed"), TipText);
+        Assert.Equal([.. WholeFlow[..4], "cs_loaded"], Events.Events);
+        Assert.False(Main.LoadSceneOver);
+        Assert.Contains(Errors, l => l.StartsWith("The game scene 'launcher_scenes' could not be loaded", StringComparison.Ordinal));
         Assert.Null(GameScene);
     }
 
@@ -222,18 +225,21 @@ public sealed class HotMainStartUpTests : LauncherTestBase
     }
 
     [Fact]
-    public void AModuleWhoseAssetIsMissingIsTriedThreeTimesAndSkipped()
+    public void AModuleWhoseAssetIsMissingIsTriedThreeTimesThenStartUpStopsOnTheTipWithNothingLoaded()
     {
         BuildGame();
         HotList.HotNames.Insert(1, "Missing.dll");
         LoadLauncher();
+        Main.SplashOverBack();
 
-        RunUntilReported("login_loaded");
+        RunUntilTipShown();
 
         Assert.Equal(3, Errors.Count(l => l == "加载11 Assembly 资源失败Missing.dll"));
-        Assert.Contains(messageModule, LoadedModuleNames);
-        Assert.Contains(frameworkModule, LoadedModuleNames);
-        Assert.Equal(WholeFlow, Events.Events);
+        Assert.Contains(Errors, l => l.StartsWith("The code module 'Missing.dll' could not be loaded from 'localui/hotcoderesources/missing.dll' in 3 attempts", StringComparison.Ordinal));
+        Assert.Equal(LanguageDic.GetTranslation("ResDownloadFailed"), TipText);
+        Assert.DoesNotContain(LoadedModuleNames, n => n == gameModule || n == messageModule || n == frameworkModule);
+        Assert.Equal(WholeFlow[..6], Events.Events);
+        Assert.False(Main.LoadSceneOver);
     }
 
     [Fact]
@@ -243,10 +249,14 @@ public sealed class HotMainStartUpTests : LauncherTestBase
         HotList.PreHotNames.Add("Absent.dll");
         LoadLauncher();
 
+        Main.SplashOverBack();
         RunUntil(() => Errors.Any(l => l.Contains("allDll/Absent.dll.bytes", StringComparison.Ordinal)), "the missing metadata file's error");
         for (var i = 0; i < 5; i++)
             Frame();
 
+        // The player is told, rather than left on a screen that waits for good.
+        Assert.True(TipShown);
+        Assert.Equal(LanguageDic.GetTranslation("ResDownloadFailed"), TipText);
         Assert.Equal(WholeFlow[..6], Events.Events);
         Assert.Equal(0.8f, Screen._curProgress);
         Assert.False(Main.LoadSceneOver);

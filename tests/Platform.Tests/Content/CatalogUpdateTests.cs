@@ -1,5 +1,6 @@
 using Platform.Content;
 using Platform.Core;
+using TestSupport;
 
 namespace Platform.Tests.Content;
 
@@ -65,7 +66,11 @@ public sealed class CatalogUpdateTests : IDisposable
         sandbox.Start();
         var before = ContentSystem.Catalog;
         File.WriteAllText(Path.Combine(sandbox.PatchFolder, "Android", "build_main.hash"), new string('a', 64));
-        File.AppendAllText(Path.Combine(sandbox.PatchFolder, "Android", "build_main.json"), " ");
+        var served = Path.Combine(sandbox.PatchFolder, "Android", "build_main.json");
+        File.AppendAllText(served, " ");
+        // Signed as the build would sign it, so that only the hash file disagrees.
+        using (var key = TestSigningKey.Create())
+            File.WriteAllBytes(Path.Combine(sandbox.PatchFolder, "Android", "build_main.sig"), CatalogSignature.Sign(File.ReadAllBytes(served), key));
 
         var update = ContentSystem.UpdateCatalogs(autoReleaseHandle: false);
         ContentSandbox.RunUntil(() => update.IsDone);
@@ -98,8 +103,11 @@ public sealed class CatalogUpdateTests : IDisposable
     {
         sandbox.BuildStandardContent();
         Directory.CreateDirectory(Path.GetDirectoryName(ContentPaths.CachedCatalogPath)!);
-        File.WriteAllText(ContentPaths.CachedCatalogPath, """{ "version": 1, "id": "main", "locations": [] }""");
+        var tampered = """{ "version": 1, "id": "main", "locations": [] }"""u8.ToArray();
+        File.WriteAllBytes(ContentPaths.CachedCatalogPath, tampered);
         File.WriteAllText(ContentPaths.CachedHashPath, new string('0', 64));
+        using (var key = TestSigningKey.Create())
+            File.WriteAllBytes(ContentPaths.CachedSignaturePath, CatalogSignature.Sign(tampered, key));
 
         sandbox.Start();
 

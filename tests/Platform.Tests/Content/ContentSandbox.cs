@@ -59,7 +59,7 @@ sealed class ContentSandbox : IDisposable
     public ContentBuild Build(string manifest)
     {
         Folder.Write("content/content.json", manifest);
-        var build = ContentBuild.Make(ContentManifest.Load(ContentFolder));
+        var build = ContentBuild.Make(ContentManifest.Load(ContentFolder), TestSigningKey.Create());
         build.Write(OutputFolder);
         return build;
     }

@@ -32,13 +32,19 @@ public sealed class CodeModulesTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_module_already_loaded_is_not_loaded_again()
+    public void A_module_already_loaded_is_not_loaded_again_and_cannot_be_replaced()
     {
-        _ = ScriptModule.Assembly;
+        var loaded = ScriptModule.Assembly;
+        // Other bytes under the same name: the image's time stamp in its file header changed.
+        var other = ScriptModule.Image("ScriptModules");
+        other[BitConverter.ToInt32(other, 0x3C) + 8] ^= 0xFF;
 
-        var raised = Assert.Throws<InvalidOperationException>(() => CodeModules.Load(ScriptModule.Image("ScriptModules")));
+        var again = CodeModules.Load(ScriptModule.Image("ScriptModules"));
+        var raised = Assert.Throws<InvalidOperationException>(() => CodeModules.Load(other));
 
+        Assert.Same(loaded, again);
         Assert.Contains("'ScriptModules'", raised.Message);
+        Assert.Contains("other bytes", raised.Message);
         Assert.Single(CodeModules.Loaded, a => a.GetName().Name == "ScriptModules");
     }
 

@@ -6,13 +6,15 @@ namespace HotAssembly.Tests.Launcher.Support;
 
 /// <summary>
 /// The game's content, built by the content builder into a temporary folder: the code modules and the
-/// first scene in a built-in bundle labelled "local", and optionally a remote bundle of filler bytes
-/// with the same label that start-up has to download.
+/// first scene in a bundle labelled "local", built in unless <see cref="Served"/> makes it a remote LZMA
+/// bundle as the sample game ships it, and optionally a remote bundle of filler bytes with the same
+/// label that start-up has to download.
 /// </summary>
 public sealed class GameContent(TempFolder folder, string contentFolder)
 {
     readonly JsonArray builtInAssets = [];
     readonly JsonArray remoteAssets = [];
+    bool served;
 
     public const string CatalogName = "catalog_main";
 
@@ -24,9 +26,16 @@ public sealed class GameContent(TempFolder folder, string contentFolder)
         return this;
     }
 
-    public GameContent FirstScene()
+    /// <summary>Puts the modules and the scene in a remote LZMA bundle that start-up downloads and recompresses.</summary>
+    public GameContent Served()
     {
-        folder.Write($"{contentFolder}/scenes/game.json", """{ "objects": [ { "name": "GameRoot" } ] }""");
+        served = true;
+        return this;
+    }
+
+    public GameContent FirstScene(string document = """{ "objects": [ { "name": "GameRoot" } ] }""")
+    {
+        folder.Write($"{contentFolder}/scenes/game.json", document);
         builtInAssets.Add(new JsonObject { ["key"] = "launcher_scenes", ["file"] = "scenes/game.json", ["kind"] = "scene" });
         return this;
     }
@@ -45,12 +54,12 @@ public sealed class GameContent(TempFolder folder, string contentFolder)
     {
         var bundles = new JsonArray();
         if (builtInAssets.Count > 0)
-            bundles.Add(new JsonObject { ["name"] = "game", ["labels"] = new JsonArray("local"), ["assets"] = builtInAssets.DeepClone() });
+            bundles.Add(new JsonObject { ["name"] = "game", ["builtIn"] = !served, ["lzma"] = served, ["labels"] = new JsonArray("local"), ["assets"] = builtInAssets.DeepClone() });
         if (remoteAssets.Count > 0)
             bundles.Add(new JsonObject { ["name"] = "filler", ["builtIn"] = false, ["labels"] = new JsonArray("local"), ["assets"] = remoteAssets.DeepClone() });
         var manifest = new JsonObject { ["catalogName"] = CatalogName, ["patchUrl"] = patchUrl, ["bundles"] = bundles };
         folder.Write($"{contentFolder}/content.json", manifest.ToJsonString());
-        var build = ContentBuild.Make(ContentManifest.Load(folder.PathOf(contentFolder)));
+        var build = ContentBuild.Make(ContentManifest.Load(folder.PathOf(contentFolder)), TestSigningKey.Create());
         build.Write(output);
         return build;
     }

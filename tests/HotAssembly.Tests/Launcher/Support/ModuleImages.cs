@@ -11,12 +11,12 @@ public static class ModuleImages
 {
     public static string UniqueName(string stem) => $"{stem}_{Guid.NewGuid():N}";
 
-    /// <summary>A module named <paramref name="assemblyName"/> holding one public type "Marker".</summary>
-    public static byte[] Make(string assemblyName)
+    /// <summary>A module named <paramref name="assemblyName"/> holding one public type, "Marker" unless named otherwise.</summary>
+    public static byte[] Make(string assemblyName, string typeName = "Marker")
     {
         var assembly = new PersistedAssemblyBuilder(new AssemblyName(assemblyName), typeof(object).Assembly);
         var module = assembly.DefineDynamicModule(assemblyName);
-        module.DefineType(assemblyName + ".Marker", TypeAttributes.Public | TypeAttributes.Class).CreateType();
+        module.DefineType(assemblyName + "." + typeName, TypeAttributes.Public | TypeAttributes.Class).CreateType();
         using var stream = new MemoryStream();
         assembly.Save(stream);
         return stream.ToArray();
