@@ -23,7 +23,7 @@ public sealed class PatchServerHost : IAsyncDisposable
     PatchServerHost(string root)
     {
         this.root = root;
-        BaseUri = new Uri($"http://127.0.0.1:{server.EndPoint.Port}/");
+        BaseUri = new Uri(string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{server.EndPoint.Port}/"));
         server.Accept(ServeConnectionAsync);
     }
 
@@ -103,14 +103,14 @@ public sealed class PatchServerHost : IAsyncDisposable
         var range = ByteRange.Parse(request.Range, length, out var satisfiable);
         if (!satisfiable)
         {
-            await WriteHeadAsync(stream, 416, "Range Not Satisfiable", 0, $"bytes */{length}", request.KeepAlive);
+            await WriteHeadAsync(stream, 416, "Range Not Satisfiable", 0, string.Create(CultureInfo.InvariantCulture, $"bytes */{length}"), request.KeepAlive);
             return true;
         }
         var (first, count) = range is { } r ? (r.First, r.Length) : (0L, length);
         if (range is null)
             await WriteHeadAsync(stream, 200, "OK", count, null, request.KeepAlive);
         else
-            await WriteHeadAsync(stream, 206, "Partial Content", count, $"bytes {first}-{first + count - 1}/{length}", request.KeepAlive);
+            await WriteHeadAsync(stream, 206, "Partial Content", count, string.Create(CultureInfo.InvariantCulture, $"bytes {first}-{first + count - 1}/{length}"), request.KeepAlive);
         input.Position = first;
         var limit = fault is PatchFault.Drop or PatchFault.Stall ? Math.Min(afterBytes, count) : count;
         await CopyAsync(input, stream, limit);

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 
 namespace Zarnik;
 
@@ -95,7 +96,7 @@ public class NetworkPolicyAsyncBase : INetworkPolicy
             rejected = current.RejectedLength;
             limit = current.MaxBodyLength;
         }
-        LogSystem.Error("receive error: a frame announced a body of {0} bytes (limit {1}); the connection is closed", rejected, limit);
+        LogSystem.Error("receive error: a frame announced a body of {0} bytes (limit {1}); the connection is closed", rejected.ToString(CultureInfo.InvariantCulture), limit.ToString(CultureInfo.InvariantCulture));
         (connection as IAsyncTcpSession)?.Close();
     }
 
