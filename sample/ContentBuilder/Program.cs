@@ -1,27 +1,38 @@
+using System.CommandLine;
+using System.CommandLine.Help;
 using ContentBuilder;
 
-const string Usage = "usage: ContentBuilder <content-folder> <output-folder> [--dry-run]";
-
-var positional = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
-var options = args.Where(a => a.StartsWith("--", StringComparison.Ordinal)).ToArray();
-if (positional.Length != 2 || options.Any(o => o != "--dry-run"))
+var contentFolder = new Argument<string>("content-folder") { Description = "The folder with the content manifest and the assets." };
+var outputFolder = new Argument<string>("output-folder") { Description = "Where the bundles, the catalog and the app-package settings are written." };
+var dryRun = new Option<bool>("--dry-run") { Description = "Lists what would be written, and writes nothing." };
+var command = new Command("ContentBuilder", "Builds bundles, the catalog, its hash file and the app-package settings from a content folder.")
 {
-    Console.Error.WriteLine(Usage);
+    new HelpOption(), contentFolder, outputFolder, dryRun,
+};
+var parsed = command.Parse(args);
+if (parsed.Errors.Count > 0)
+{
+    foreach (var error in parsed.Errors)
+        Console.Error.WriteLine($"ContentBuilder: {error.Message}");
+    Console.Error.WriteLine("Try 'ContentBuilder --help'.");
     return 2;
 }
-var dryRun = options.Contains("--dry-run");
+if (parsed.Action is not null)
+    return parsed.Invoke();
+
+var output = parsed.GetValue(outputFolder)!;
 try
 {
-    var build = ContentBuild.Make(ContentManifest.Load(positional[0]));
-    if (dryRun)
+    var build = ContentBuild.Make(ContentManifest.Load(parsed.GetValue(contentFolder)!));
+    if (parsed.GetValue(dryRun))
     {
-        Console.WriteLine($"dry run: nothing is written to '{positional[1]}'");
-        foreach (var line in build.Listing(positional[1]))
+        Console.WriteLine($"dry run: nothing is written to '{output}'");
+        foreach (var line in build.Listing(output))
             Console.WriteLine(line);
         return 0;
     }
-    build.Write(positional[1]);
-    Console.WriteLine($"{build.Bundles.Count} bundles, catalog '{build.Manifest.CatalogName}' ({build.CatalogHash}) written to '{positional[1]}'");
+    build.Write(output);
+    Console.WriteLine($"{build.Bundles.Count} bundles, catalog '{build.Manifest.CatalogName}' ({build.CatalogHash}) written to '{output}'");
     return 0;
 }
 catch (BuildException e)

@@ -20,9 +20,10 @@ public sealed class PatchServerHost : IAsyncDisposable
     long requests;
     long bytesSent;
 
-    PatchServerHost(string root)
+    PatchServerHost(string root, TimeProvider time)
     {
         this.root = root;
+        Rate = new PatchRateLimit(time);
         BaseUri = new Uri(string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{server.EndPoint.Port}/"));
         server.Accept(ServeConnectionAsync);
     }
@@ -32,6 +33,9 @@ public sealed class PatchServerHost : IAsyncDisposable
 
     public PatchFaults Faults { get; } = new();
 
+    /// <summary>The limit on the body bytes a second over all downloads; none until set.</summary>
+    public PatchRateLimit Rate { get; }
+
     public long Requests => Interlocked.Read(ref requests);
 
     /// <summary>The paths of the GET requests so far, decoded, in order of arrival.</summary>
@@ -40,13 +44,13 @@ public sealed class PatchServerHost : IAsyncDisposable
     /// <summary>Body bytes sent so far, over all requests.</summary>
     public long BytesSent => Interlocked.Read(ref bytesSent);
 
-    public static Task<PatchServerHost> StartAsync(string folder, CancellationToken cancel = default)
+    public static Task<PatchServerHost> StartAsync(string folder, CancellationToken cancel = default, TimeProvider? time = null)
     {
         var root = Path.GetFullPath(folder);
         if (!Directory.Exists(root))
             throw new DirectoryNotFoundException($"The patch folder '{root}' does not exist.");
         cancel.ThrowIfCancellationRequested();
-        return Task.FromResult(new PatchServerHost(root));
+        return Task.FromResult(new PatchServerHost(root, time ?? TimeProvider.System));
     }
 
     async Task ServeConnectionAsync(TcpClient client)
@@ -132,7 +136,8 @@ public sealed class PatchServerHost : IAsyncDisposable
         var sent = 0L;
         while (sent < count)
         {
-            var read = await input.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count - sent)), server.Stopping);
+            var allowed = await Rate.TakeAsync((int)Math.Min(buffer.Length, count - sent), server.Stopping);
+            var read = await input.ReadAsync(buffer.AsMemory(0, allowed), server.Stopping);
             if (read == 0)
                 throw new IOException("The file became shorter while it was sent.");
             await output.WriteAsync(buffer.AsMemory(0, read), server.Stopping);
