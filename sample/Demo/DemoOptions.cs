@@ -1,18 +1,28 @@
-using System.Globalization;
+using System.CommandLine;
+using Servers;
 using Servers.Patch;
 
 namespace Demo;
 
 /// <summary>
 /// The demo's command line: <c>[--headless] [--frames N] [--rebuild] [--keep-data] [--work DIR]
-/// [--fault drop|stall|500 [--after BYTES] [--times N]]</c>.
+/// [--fault drop|stall|500 [--after BYTES] [--times N]] [--rate KiB/s]</c>.
 /// </summary>
 sealed record DemoOptions
 {
-    public const string Usage = "usage: Demo [--headless] [--frames N] [--rebuild] [--keep-data] [--work DIR] [--fault drop|stall|500 [--after BYTES] [--times N]]";
-
     /// <summary>A headless run that has not logged in by then has failed: about a minute at 30 frames a second.</summary>
     public const int DefaultHeadlessFrames = 1800;
+
+    static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Runs the client without a window, until the game has logged in." };
+    static readonly Option<int> FramesOption = CommandLines.WholeNumber("--frames", "N", $"Ends the client after this many frames (headless default: {DefaultHeadlessFrames}).", 0);
+    static readonly Option<bool> RebuildOption = new("--rebuild") { Description = "Builds the sample content again even when it is current." };
+    static readonly Option<bool> KeepDataOption = new("--keep-data") { Description = "Keeps the client's data of the last run, so nothing is downloaded again." };
+    static readonly Option<string> WorkOption = new("--work") { HelpName = "DIR", Description = "Where the content and the client's data live (default: demo-work beside the program)." };
+    static readonly PatchServerOptions PatchOptions = new(defaultTimes: 1);
+
+    public static Command Command { get; } = CommandLines.Create(
+        "Demo", "The sample servers on loopback and the client against them, in a window or headless.",
+        [HeadlessOption, FramesOption, RebuildOption, KeepDataOption, WorkOption, .. PatchOptions.All]);
 
     public bool Headless { get; init; }
 
@@ -24,46 +34,19 @@ sealed record DemoOptions
 
     public string WorkFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "demo-work");
 
-    public PatchFault Fault { get; init; }
+    public PatchServerSettings Patch { get; init; } = PatchServerSettings.Healthy;
 
-    public long FaultAfterBytes { get; init; }
-
-    public int FaultTimes { get; init; } = 1;
-
-    public static DemoOptions Parse(IReadOnlyList<string> args)
+    /// <summary>The options of a command line that parsed without errors.</summary>
+    public static DemoOptions From(ParseResult result)
     {
-        var options = new DemoOptions();
-        for (var i = 0; i < args.Count; i++)
+        var options = new DemoOptions
         {
-            options = args[i] switch
-            {
-                "--headless" => options with { Headless = true },
-                "--frames" => options with { Frames = Whole(args[i], Next(args, ref i)) },
-                "--rebuild" => options with { Rebuild = true },
-                "--keep-data" => options with { KeepData = true },
-                "--work" => options with { WorkFolder = Path.GetFullPath(Next(args, ref i)) },
-                "--fault" => options with { Fault = FaultNamed(Next(args, ref i)) },
-                "--after" => options with { FaultAfterBytes = Whole(args[i], Next(args, ref i)) },
-                "--times" => options with { FaultTimes = Whole(args[i], Next(args, ref i)) },
-                _ => throw new ArgumentException($"Unknown option '{args[i]}'."),
-            };
-        }
-        return options;
+            Headless = result.GetValue(HeadlessOption),
+            Frames = result.GetResult(FramesOption) is null ? null : result.GetValue(FramesOption),
+            Rebuild = result.GetValue(RebuildOption),
+            KeepData = result.GetValue(KeepDataOption),
+            Patch = PatchOptions.Read(result),
+        };
+        return result.GetValue(WorkOption) is { } work ? options with { WorkFolder = Path.GetFullPath(work) } : options;
     }
-
-    static PatchFault FaultNamed(string name) => name switch
-    {
-        "drop" => PatchFault.Drop,
-        "stall" => PatchFault.Stall,
-        "500" => PatchFault.ServerError,
-        _ => throw new ArgumentException($"Unknown fault '{name}' (drop, stall or 500)."),
-    };
-
-    static int Whole(string option, string text) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value)
-            ? value
-            : throw new ArgumentException($"{option} needs a whole number, not '{text}'.");
-
-    static string Next(IReadOnlyList<string> args, ref int i) =>
-        i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
 }

@@ -1,4 +1,6 @@
 using ContentBuilder;
+using Platform.Core;
+using Platform.Media;
 using Servers;
 
 namespace Demo;
@@ -18,7 +20,7 @@ static class DemoRun
     /// <summary>The demo's own catalog signing key, in its work folder; made by the first build.</summary>
     public const string SigningKeyFile = "signing/catalog-key.pem";
 
-    public static async Task<int> RunAsync(DemoOptions options)
+    public static async Task<int> RunAsync(DemoOptions options, StopSignals signals)
     {
         var contentOutput = Path.Combine(options.WorkFolder, "content");
         var dataRoot = Path.Combine(options.WorkFolder, "data");
@@ -42,14 +44,13 @@ static class DemoRun
         }
 
         await using var servers = await ServerSet.StartAsync(Path.Combine(contentOutput, SampleContent.PatchFolder), Tag);
+        // From here on Ctrl+C and SIGTERM end the client's frame loop, so that the servers are stopped on the way out.
+        signals.TakeOver();
         Progress($"servers: info {servers.Info.QueryBase}/{Tag}");
         Progress($"servers: patch {servers.Patch.BaseUri}");
         Progress($"servers: game {servers.Game.Host}:{servers.Game.Port}");
-        if (options.Fault != Servers.Patch.PatchFault.None)
-        {
-            servers.Patch.Faults.Arm(options.Fault, options.FaultAfterBytes, options.FaultTimes);
-            Progress($"servers: patch fault {options.Fault} after {options.FaultAfterBytes} bytes for {options.FaultTimes} bundle request(s)");
-        }
+        foreach (var change in options.Patch.ApplyTo(servers.Patch))
+            Progress($"servers: {change}");
 
         var headless = options.Headless || !HasDisplay();
         List<string> client =
@@ -67,9 +68,27 @@ static class DemoRun
             client.AddRange(["--frames", count.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
 
         Progress("demo: starting the client");
-        var code = App.AppHost.Run(client);
+        var code = App.AppHost.Run(client, signals.Stop);
+        EndClient();
+        if (signals.ExitCode is { } stopped)
+        {
+            Progress($"demo: stopped by a signal; the servers stop and the demo exits with code {stopped}");
+            return stopped;
+        }
         Progress($"demo: the client ended with exit code {code}; patch requests {servers.Patch.Requests}, logins accepted {servers.Game.LoginsAccepted}");
         return code;
+    }
+
+    /// <summary>
+    /// Ends what the client runs beside its frame loop, so that it does not outlive the demo: the video
+    /// players' decoder processes.
+    /// </summary>
+    static void EndClient()
+    {
+        var players = new List<MediaPlayer>();
+        SceneManager.FindAll(players);
+        foreach (var player in players)
+            player.Dispose();
     }
 
     static bool HasDisplay() =>

@@ -18,11 +18,15 @@ public static class AppHost
     public const int UntilNotSeenExitCode = 4;
 
     /// <summary>Runs the client and returns the process exit code.</summary>
-    public static int Run(IReadOnlyList<string> args)
+    public static int Run(IReadOnlyList<string> args) => Run(args, CancellationToken.None);
+
+    /// <summary>Runs the client until it ends by itself or <paramref name="stop"/> is set, and returns the process exit code.</summary>
+    public static int Run(IReadOnlyList<string> args, CancellationToken stop)
     {
         try
         {
-            var options = AppOptions.Parse(args, Path.Combine(AppContext.BaseDirectory, DefaultSettingsFile));
+            if (AppOptions.Parse(args, Path.Combine(AppContext.BaseDirectory, DefaultSettingsFile)) is not { } options)
+                return 0;
             var settingsPath = Path.GetFullPath(options.SettingsPath);
             var settings = AppSettings.Load(settingsPath);
             var build = ClientBuild.Resolve(settings, options, Path.GetDirectoryName(settingsPath)!);
@@ -41,8 +45,8 @@ public static class AppHost
             {
                 Start(settings, build, Path.GetDirectoryName(settingsPath)!);
                 var clicks = options.ClicksFromStdin ? new StdinClicks() : null;
-                var code = options.Headless ? RunHeadless(options.Frames, watch, clicks) : RunWindowed(settings, options.Frames, watch, options.CapturePath);
-                if (code == 0 && watch is { Seen: false })
+                var code = options.Headless ? RunHeadless(options.Frames, watch, clicks, stop) : RunWindowed(settings, options.Frames, watch, options.CapturePath, stop);
+                if (code == 0 && watch is { Seen: false } && !stop.IsCancellationRequested)
                 {
                     Console.Error.WriteLine($"The run ended after {Time.FrameCount} frames without the log line '{watch.Text}'.");
                     return UntilNotSeenExitCode;
@@ -82,12 +86,12 @@ public static class AppHost
         }
     }
 
-    static bool Done(LogWatch? watch) => watch is { Seen: true };
+    static bool Done(LogWatch? watch, CancellationToken stop) => watch is { Seen: true } || stop.IsCancellationRequested;
 
-    static int RunHeadless(int? frames, LogWatch? watch, StdinClicks? clicks)
+    static int RunHeadless(int? frames, LogWatch? watch, StdinClicks? clicks, CancellationToken stop)
     {
         var pacer = new FramePacer();
-        for (var frame = 0; (frames is null || frame < frames) && !Done(watch); frame++)
+        for (var frame = 0; (frames is null || frame < frames) && !Done(watch, stop); frame++)
         {
             clicks?.ClickPending();
             Runtime.RunFrame();
@@ -97,13 +101,13 @@ public static class AppHost
         return 0;
     }
 
-    static int RunWindowed(AppSettings settings, int? frames, LogWatch? watch, string? capturePath)
+    static int RunWindowed(AppSettings settings, int? frames, LogWatch? watch, string? capturePath, CancellationToken stop)
     {
         using var window = DesktopWindow.TryOpen(settings.Width, settings.Height, settings.Title)
             ?? throw new AppStartException("Cannot open a window (is there a display?). Use --headless to run without one.", exitCode: 3);
         RenderPipeline.Install();
         UIEventDispatcher.Install(new RaylibUIInput());
-        for (var frame = 0; (frames is null || frame < frames) && !window.CloseRequested && !Done(watch); frame++)
+        for (var frame = 0; (frames is null || frame < frames) && !window.CloseRequested && !Done(watch, stop); frame++)
         {
             Runtime.RunFrame();
             window.Present(Time.TargetFrameRate);

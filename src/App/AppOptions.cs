@@ -1,3 +1,8 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
 namespace App;
 
 /// <summary>
@@ -7,8 +12,39 @@ namespace App;
 /// </summary>
 sealed record AppOptions(string SettingsPath, bool Headless, int? Frames)
 {
-    public const string Usage = "usage: App [--settings FILE] [--headless] [--frames N] [--info-url URL] [--server-tag TAG] "
-        + "[--package DIR] [--data DIR] [--log-console] [--until TEXT] [--capture FILE] [--clicks-from-stdin]";
+    public const string Program = "App";
+
+    public const int UsageExitCode = 2;
+
+    static readonly Option<string> SettingsOption = new("--settings") { HelpName = "FILE", Description = "The settings file (default: app.json beside the program)." };
+    static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Runs without a window." };
+    static readonly Option<int> FramesOption = new("--frames")
+    {
+        HelpName = "N",
+        Description = "Ends the run after this many frames.",
+        CustomParser = ParseFrameCount,
+    };
+    static readonly Option<string> InfoUrlOption = new("--info-url") { HelpName = "URL", Description = "The info server's query URL, overriding the settings file." };
+    static readonly Option<string> ServerTagOption = new("--server-tag") { HelpName = "TAG", Description = "The server tag, overriding the settings file." };
+    static readonly Option<string> PackageOption = new("--package") { HelpName = "DIR", Description = "The app package folder, overriding the settings file." };
+    static readonly Option<string> DataOption = new("--data") { HelpName = "DIR", Description = "The folder for the client's persistent data." };
+    static readonly Option<bool> LogConsoleOption = new("--log-console") { Description = "Writes the log to the console too." };
+    static readonly Option<string> UntilOption = new("--until")
+    {
+        HelpName = "TEXT",
+        Description = "Ends the run at the first log line that holds this text; a run that never sees it fails.",
+        Validators = { result => NotEmpty(result) },
+    };
+
+    static readonly Option<string> CaptureOption = new("--capture")
+    {
+        HelpName = "FILE",
+        Description = "In a window, writes the last frame drawn to this PNG file when the run ends.",
+        Validators = { result => NotEmpty(result) },
+    };
+    static readonly Option<bool> ClicksFromStdinOption = new("--clicks-from-stdin") { Description = "A headless run clicks the buttons named on standard input, one a line." };
+
+    static readonly Command Command = CreateCommand();
 
     public string? InfoServerUrl { get; init; }
 
@@ -25,47 +61,56 @@ sealed record AppOptions(string SettingsPath, bool Headless, int? Frames)
 
     /// <summary>In a window, the last frame drawn is written to this PNG file when the run ends.</summary>
     public string? CapturePath { get; init; }
+
     /// <summary>A headless run clicks the buttons named on standard input, one a line.</summary>
     public bool ClicksFromStdin { get; init; }
 
-    public static AppOptions Parse(IReadOnlyList<string> args, string defaultSettingsPath)
+    /// <summary>The options of <paramref name="args"/>, or null when they asked for help, which has been shown.</summary>
+    /// <exception cref="AppStartException">The command line does not parse; the message names each problem.</exception>
+    public static AppOptions? Parse(IReadOnlyList<string> args, string defaultSettingsPath)
     {
-        var options = new AppOptions(defaultSettingsPath, Headless: false, Frames: null);
-        for (var i = 0; i < args.Count; i++)
+        var result = Command.Parse(args);
+        if (result.Errors.Count > 0)
         {
-            options = args[i] switch
-            {
-                "--headless" => options with { Headless = true },
-                "--settings" => options with { SettingsPath = ValueAfter(args, ref i) },
-                "--frames" => options with { Frames = FrameCount(ValueAfter(args, ref i)) },
-                "--info-url" => options with { InfoServerUrl = ValueAfter(args, ref i) },
-                "--server-tag" => options with { ServerTag = ValueAfter(args, ref i) },
-                "--package" => options with { PackagePath = ValueAfter(args, ref i) },
-                "--data" => options with { DataRoot = ValueAfter(args, ref i) },
-                "--log-console" => options with { LogToConsole = true },
-                "--until" => options with { Until = NotEmpty(args[i], ValueAfter(args, ref i)) },
-                "--capture" => options with { CapturePath = NotEmpty(args[i], ValueAfter(args, ref i)) },
-                "--clicks-from-stdin" => options with { ClicksFromStdin = true },
-                _ => throw new AppStartException($"Unknown option '{args[i]}'. {Usage}"),
-            };
+            var problems = string.Join(Environment.NewLine, result.Errors.Select(e => $"{Program}: {e.Message}"));
+            throw new AppStartException($"{problems}{Environment.NewLine}Try '{Program} --help'.", UsageExitCode);
         }
-        return options;
+        if (result.Action is not null)
+        {
+            result.Invoke();
+            return null;
+        }
+        return new AppOptions(result.GetValue(SettingsOption) ?? defaultSettingsPath, result.GetValue(HeadlessOption), result.GetResult(FramesOption) is null ? null : result.GetValue(FramesOption))
+        {
+            InfoServerUrl = result.GetValue(InfoUrlOption),
+            ServerTag = result.GetValue(ServerTagOption),
+            PackagePath = result.GetValue(PackageOption),
+            DataRoot = result.GetValue(DataOption),
+            LogToConsole = result.GetValue(LogConsoleOption),
+            Until = result.GetValue(UntilOption),
+            CapturePath = result.GetValue(CaptureOption),
+            ClicksFromStdin = result.GetValue(ClicksFromStdinOption),
+        };
     }
 
-    static int FrameCount(string text)
+    static Command CreateCommand() =>
+        new(Program, "The game client: the launcher keeps the content current and hands over to the game.")
+        {
+            new HelpOption(), SettingsOption, HeadlessOption, FramesOption, InfoUrlOption, ServerTagOption, PackageOption, DataOption, LogConsoleOption, UntilOption, CaptureOption, ClicksFromStdinOption,
+        };
+
+    static int ParseFrameCount(ArgumentResult result)
     {
-        if (!int.TryParse(text, out var count) || count < 0)
-            throw new AppStartException($"--frames needs a whole number of frames, not '{text}'.");
-        return count;
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count))
+            return count;
+        result.AddError($"--frames needs a whole number of frames, not '{text}'.");
+        return 0;
     }
 
-    static string NotEmpty(string option, string value) =>
-        value.Length > 0 ? value : throw new AppStartException($"{option} needs a text that is not empty.");
-
-    static string ValueAfter(IReadOnlyList<string> args, ref int i)
+    static void NotEmpty(OptionResult result)
     {
-        if (i + 1 >= args.Count)
-            throw new AppStartException($"{args[i]} needs a value. {Usage}");
-        return args[++i];
+        if (result.Tokens is [{ Value.Length: 0 }])
+            result.AddError($"{result.Option.Name} needs a text that is not empty.");
     }
 }

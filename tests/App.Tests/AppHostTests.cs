@@ -64,14 +64,26 @@ public sealed class AppHostTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "--fullscreen" }, "Unknown option '--fullscreen'")]
-    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--fullscreen" }, "Unrecognized command or argument '--fullscreen'")]
+    [InlineData(new[] { "--frames" }, "Required argument missing for option: '--frames'")]
+    [InlineData(new[] { "--until", "" }, "--until needs a text that is not empty")]
     [InlineData(new[] { "--frames", "-2" }, "not '-2'")]
     [InlineData(new[] { "--settings", "/no/such/settings.json", "--headless" }, "/no/such/settings.json")]
     public void BadCommandLinesAndSettingsExitWithAMessage(string[] args, string message)
     {
         Assert.Equal(2, client.Run(args));
         Assert.Contains(message, client.Errors);
+    }
+
+    [Fact]
+    public void HelpListsEveryOptionAndRunsNothing()
+    {
+        Assert.Equal(0, client.Run("--help"));
+
+        foreach (var option in (string[])["--settings", "--headless", "--frames", "--info-url", "--server-tag", "--package", "--data", "--log-console", "--until"])
+            Assert.Contains(option, client.Output);
+        Assert.Empty(client.Errors);
+        Assert.False(Directory.Exists(client.Folder.PathOf("data")), "The client started instead of only showing its help.");
     }
 
     [Fact]

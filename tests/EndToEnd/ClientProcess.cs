@@ -3,7 +3,7 @@ using System.Text;
 
 namespace EndToEnd;
 
-/// <summary>The desktop client run as its own process, as a player starts it, with its output captured.</summary>
+/// <summary>The desktop client (or another of the programs) run as its own process, as a player starts it, with its output captured.</summary>
 sealed class ClientProcess
 {
     static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
@@ -14,8 +14,13 @@ sealed class ClientProcess
 
     public string Errors { get; private set; } = "";
 
-    /// <summary>Runs the client; <paramref name="environment"/> sets (or, with null, removes) variables after DISPLAY is removed.</summary>
-    public static ClientProcess Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    public static ClientProcess Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) => RunProgram("App", args, environment);
+
+    /// <summary>
+    /// Runs one of the programs built beside the tests (App, Demo, ContentBuilder, Servers.Run) to its end;
+    /// <paramref name="environment"/> sets (or, with null, removes) variables after DISPLAY is removed.
+    /// </summary>
+    public static ClientProcess RunProgram(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -24,7 +29,7 @@ sealed class ClientProcess
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "App.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program + ".dll"));
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         // A headless run must not pick up a display from the machine running the tests.
@@ -36,14 +41,14 @@ sealed class ClientProcess
             else
                 start.Environment[name] = value;
         }
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The client process could not be started.");
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{program} could not be started.");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(Patience))
         {
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
-            throw new TimeoutException($"The client did not exit within {Patience.TotalMinutes} minutes.\nOutput:\n{output.Result}\nErrors:\n{errors.Result}");
+            throw new TimeoutException($"{program} did not exit within {Patience.TotalMinutes} minutes.\nOutput:\n{output.Result}\nErrors:\n{errors.Result}");
         }
         return new ClientProcess { ExitCode = process.ExitCode, Output = output.Result, Errors = errors.Result };
     }

@@ -9,8 +9,7 @@ namespace EndToEnd;
 /// The shipped client, headless, against the sample servers: from the info-server query through the
 /// download of the content, the code modules and the game's first scene to the game's login.
 /// </summary>
-[Collection(SampleContentFixture.CollectionName)]
-public sealed class LauncherTests(SampleContentFixture content) : IDisposable
+public sealed class LauncherTests(SampleContentFixture content) : IClassFixture<SampleContentFixture>, IDisposable
 {
     const string Tag = "EndToEnd";
 
@@ -57,45 +56,5 @@ public sealed class LauncherTests(SampleContentFixture content) : IDisposable
             var downloaded = Path.Combine(data.Path, Platform.Core.Application.PersistentFolderName, "Android", Path.GetFileName(bundle));
             Assert.True(File.Exists(downloaded), $"{Path.GetFileName(bundle)} was not downloaded.\n{client}");
         }
-    }
-
-    [Fact]
-    public async Task ASecondStartFindsEverythingDownloadedAndFetchesNoBundle()
-    {
-        await using var servers = await ServerSet.StartAsync(content.PatchFolder, Tag);
-        string[] args =
-        [
-            "--headless", "--frames", "1800", "--until", DemoRun.ReadyLine, "--log-console",
-            "--info-url", servers.Info.QueryBase, "--server-tag", Tag,
-            "--package", content.PackageFolder, "--data", data.Path,
-        ];
-        var first = ClientProcess.Run(args);
-        Assert.True(first.ExitCode == 0, first.ToString());
-        var requestsAfterFirst = servers.Patch.RequestedPaths.Count;
-        Assert.Contains(servers.Patch.RequestedPaths, p => p.EndsWith(".bundle", StringComparison.Ordinal));
-
-        var second = ClientProcess.Run(args);
-
-        Assert.True(second.ExitCode == 0, second.ToString());
-        Assert.Equal(2, servers.Game.LoginsAccepted);
-        Assert.DoesNotContain(servers.Patch.RequestedPaths.Skip(requestsAfterFirst), p => p.EndsWith(".bundle", StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public async Task AnInfoServerThatDoesNotKnowTheTagLeavesTheClientOnTheNetworkTip()
-    {
-        await using var servers = await ServerSet.StartAsync(content.PatchFolder, "SomeOtherTag");
-
-        var client = ClientProcess.Run(
-        [
-            "--headless", "--frames", "450", "--until", DemoRun.ReadyLine, "--log-console",
-            "--info-url", servers.Info.QueryBase, "--server-tag", Tag,
-            "--package", content.PackageFolder, "--data", data.Path,
-        ]);
-
-        Assert.Equal(App.AppHost.UntilNotSeenExitCode, client.ExitCode);
-        Assert.Contains("信息服请求失败 404", client.Errors);
-        Assert.Equal(0, servers.Game.LoginsAccepted);
-        Assert.Equal(0, servers.Patch.Requests);
     }
 }

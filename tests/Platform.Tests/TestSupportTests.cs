@@ -50,6 +50,10 @@ public sealed class TestSupportTests
     }
 
     [Fact]
+    public void Every_display_test_is_display_aware_and_in_the_display_collection() =>
+        Assert.Empty(DisplayCollectionRule.Breaches(typeof(TestSupportTests).Assembly));
+
+    [Fact]
     public void A_temporary_folder_is_empty_at_first_and_gone_with_its_content_after_dispose()
     {
         var folder = new TempFolder();

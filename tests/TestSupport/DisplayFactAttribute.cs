@@ -5,11 +5,10 @@ namespace TestSupport;
 /// elsewhere it is skipped. Put the test in the display collection so that <see cref="DisplayFixture"/>
 /// provides the display.
 /// </summary>
-public sealed class DisplayFactAttribute : FactAttribute
+public sealed class DisplayFactAttribute : FactAttribute, INeedsDisplay
 {
     public DisplayFactAttribute()
     {
-        if (!DisplayFixture.HasDisplay)
-            Skip = RequiredTool.SkipReasonFor(RequiredTool.Xvfb);
+        Skip = DisplayFixture.SkipReason;
     }
 }

@@ -27,6 +27,9 @@ public sealed class DisplayFixture : IDisposable
     /// <summary>True when DISPLAY already names a display, so no Xvfb is needed.</summary>
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
+    /// <summary>Why a display test is skipped on this machine (no display and no Xvfb, outside CI), or null when it runs.</summary>
+    public static string? SkipReason => HasDisplay ? null : RequiredTool.SkipReasonFor(RequiredTool.Xvfb);
+
     /// <summary>The display the tests use, as written in DISPLAY.</summary>
     public string Display { get; }
 

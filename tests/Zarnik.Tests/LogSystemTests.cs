@@ -2,6 +2,8 @@ using System.Globalization;
 
 namespace Zarnik.Tests;
 
+// The log formats its arguments in the current culture, so the expected lines are those of one culture.
+[TestSupport.UseCulture("en-US")]
 public sealed class LogSystemTests : StaticStateGuard
 {
     readonly List<(LogType Type, string Line)> lines = [];

@@ -1,32 +1,41 @@
+using System.CommandLine;
+using System.CommandLine.Help;
 using ContentBuilder;
 
-const string Usage = "usage: ContentBuilder <content-folder> <output-folder> --key <private-key.pem> [--dry-run]";
-
+var contentFolder = new Argument<string>("content-folder") { Description = "The folder with the content manifest and the assets." };
+var outputFolder = new Argument<string>("output-folder") { Description = "Where the bundles, the catalog and the app-package settings are written." };
 // The catalog's signing key: a P-256 private key in PEM form, which stays on the build side.
-var keyAt = Array.IndexOf(args, "--key");
-var keyPath = keyAt >= 0 && keyAt + 1 < args.Length ? args[keyAt + 1] : null;
-var rest = args.Where((_, i) => keyAt < 0 || (i != keyAt && i != keyAt + 1)).ToArray();
-var positional = rest.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
-var options = rest.Where(a => a.StartsWith("--", StringComparison.Ordinal)).ToArray();
-if (keyPath is null || positional.Length != 2 || options.Any(o => o != "--dry-run"))
+var key = new Option<string>("--key") { Description = "The P-256 private key (PEM) that signs the catalog.", Required = true };
+var dryRun = new Option<bool>("--dry-run") { Description = "Lists what would be written, and writes nothing." };
+var command = new Command("ContentBuilder", "Builds bundles, the catalog, its hash file and signature and the app-package settings from a content folder.")
 {
-    Console.Error.WriteLine(Usage);
+    new HelpOption(), contentFolder, outputFolder, key, dryRun,
+};
+var parsed = command.Parse(args);
+if (parsed.Errors.Count > 0)
+{
+    foreach (var error in parsed.Errors)
+        Console.Error.WriteLine($"ContentBuilder: {error.Message}");
+    Console.Error.WriteLine("Try 'ContentBuilder --help'.");
     return 2;
 }
-var dryRun = options.Contains("--dry-run");
+if (parsed.Action is not null)
+    return parsed.Invoke();
+
+var output = parsed.GetValue(outputFolder)!;
 try
 {
-    using var key = SigningKey.Load(keyPath);
-    var build = ContentBuild.Make(ContentManifest.Load(positional[0]), key);
-    if (dryRun)
+    using var signingKey = SigningKey.Load(parsed.GetValue(key)!);
+    var build = ContentBuild.Make(ContentManifest.Load(parsed.GetValue(contentFolder)!), signingKey);
+    if (parsed.GetValue(dryRun))
     {
-        Console.WriteLine($"dry run: nothing is written to '{positional[1]}'");
-        foreach (var line in build.Listing(positional[1]))
+        Console.WriteLine($"dry run: nothing is written to '{output}'");
+        foreach (var line in build.Listing(output))
             Console.WriteLine(line);
         return 0;
     }
-    build.Write(positional[1]);
-    Console.WriteLine($"{build.Bundles.Count} bundles, catalog '{build.Manifest.CatalogName}' ({build.CatalogHash}) written to '{positional[1]}'");
+    build.Write(output);
+    Console.WriteLine($"{build.Bundles.Count} bundles, catalog '{build.Manifest.CatalogName}' ({build.CatalogHash}) written to '{output}'");
     return 0;
 }
 catch (BuildException e)

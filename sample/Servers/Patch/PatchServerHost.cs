@@ -20,10 +20,11 @@ public sealed class PatchServerHost : IAsyncDisposable
     long requests;
     long bytesSent;
 
-    PatchServerHost(string root)
+    PatchServerHost(string root, TimeProvider time)
     {
         this.root = root;
-        BaseUri = new Uri($"http://127.0.0.1:{server.EndPoint.Port}/");
+        Rate = new PatchRateLimit(time);
+        BaseUri = new Uri(string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{server.EndPoint.Port}/"));
         server.Accept(ServeConnectionAsync);
     }
 
@@ -31,6 +32,9 @@ public sealed class PatchServerHost : IAsyncDisposable
     public Uri BaseUri { get; }
 
     public PatchFaults Faults { get; } = new();
+
+    /// <summary>The limit on the body bytes a second over all downloads; none until set.</summary>
+    public PatchRateLimit Rate { get; }
 
     public long Requests => Interlocked.Read(ref requests);
 
@@ -40,13 +44,13 @@ public sealed class PatchServerHost : IAsyncDisposable
     /// <summary>Body bytes sent so far, over all requests.</summary>
     public long BytesSent => Interlocked.Read(ref bytesSent);
 
-    public static Task<PatchServerHost> StartAsync(string folder, CancellationToken cancel = default)
+    public static Task<PatchServerHost> StartAsync(string folder, CancellationToken cancel = default, TimeProvider? time = null)
     {
         var root = Path.GetFullPath(folder);
         if (!Directory.Exists(root))
             throw new DirectoryNotFoundException($"The patch folder '{root}' does not exist.");
         cancel.ThrowIfCancellationRequested();
-        return Task.FromResult(new PatchServerHost(root));
+        return Task.FromResult(new PatchServerHost(root, time ?? TimeProvider.System));
     }
 
     async Task ServeConnectionAsync(TcpClient client)
@@ -103,14 +107,14 @@ public sealed class PatchServerHost : IAsyncDisposable
         var range = ByteRange.Parse(request.Range, length, out var satisfiable);
         if (!satisfiable)
         {
-            await WriteHeadAsync(stream, 416, "Range Not Satisfiable", 0, $"bytes */{length}", request.KeepAlive);
+            await WriteHeadAsync(stream, 416, "Range Not Satisfiable", 0, string.Create(CultureInfo.InvariantCulture, $"bytes */{length}"), request.KeepAlive);
             return true;
         }
         var (first, count) = range is { } r ? (r.First, r.Length) : (0L, length);
         if (range is null)
             await WriteHeadAsync(stream, 200, "OK", count, null, request.KeepAlive);
         else
-            await WriteHeadAsync(stream, 206, "Partial Content", count, $"bytes {first}-{first + count - 1}/{length}", request.KeepAlive);
+            await WriteHeadAsync(stream, 206, "Partial Content", count, string.Create(CultureInfo.InvariantCulture, $"bytes {first}-{first + count - 1}/{length}"), request.KeepAlive);
         input.Position = first;
         var limit = fault is PatchFault.Drop or PatchFault.Stall ? Math.Min(afterBytes, count) : count;
         await CopyAsync(input, stream, limit);
@@ -132,7 +136,8 @@ public sealed class PatchServerHost : IAsyncDisposable
         var sent = 0L;
         while (sent < count)
         {
-            var read = await input.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count - sent)), server.Stopping);
+            var allowed = await Rate.TakeAsync((int)Math.Min(buffer.Length, count - sent), server.Stopping);
+            var read = await input.ReadAsync(buffer.AsMemory(0, allowed), server.Stopping);
             if (read == 0)
                 throw new IOException("The file became shorter while it was sent.");
             await output.WriteAsync(buffer.AsMemory(0, read), server.Stopping);

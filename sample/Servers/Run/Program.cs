@@ -1,87 +1,41 @@
-using System.Globalization;
+using System.CommandLine;
+using System.Runtime.InteropServices;
 using Servers;
 using Servers.Patch;
 
-// Runs the sample servers on loopback until Ctrl+C, for trials by hand:
-//   Servers.Run --content DIR [--tag TAG] [--min-version V] [--fault drop|stall|500 [--after BYTES] [--times N]]
-// DIR is a content build's output folder; its "patch" folder is served.
-const string Usage = "usage: Servers.Run --content DIR [--tag TAG] [--min-version V] [--fault drop|stall|500 [--after BYTES] [--times N]]";
-
-string? content = null;
-var tag = "ProdLive";
-string? minVersion = "1.0.0";
-var fault = PatchFault.None;
-long after = 0;
-var times = int.MaxValue;
-try
+// Runs the sample servers on loopback until Ctrl+C or SIGTERM, for trials by hand. The content folder
+// is a content build's output folder; its "patch" folder is served.
+var content = new Option<string>("--content")
 {
-    for (var i = 0; i < args.Length; i++)
-    {
-        string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
-        switch (args[i])
-        {
-            case "--content":
-                content = Next();
-                break;
-            case "--tag":
-                tag = Next();
-                break;
-            case "--min-version":
-                minVersion = Next();
-                break;
-            case "--fault":
-                var kind = Next();
-                fault = kind switch
-                {
-                    "drop" => PatchFault.Drop,
-                    "stall" => PatchFault.Stall,
-                    "500" => PatchFault.ServerError,
-                    _ => throw new ArgumentException($"Unknown fault '{kind}' (drop, stall or 500)."),
-                };
-                break;
-            case "--after":
-                var bytesText = Next();
-                if (!long.TryParse(bytesText, NumberStyles.None, CultureInfo.InvariantCulture, out after))
-                    throw new ArgumentException($"--after needs a byte count, not '{bytesText}'.");
-                break;
-            case "--times":
-                var timesText = Next();
-                if (!int.TryParse(timesText, NumberStyles.None, CultureInfo.InvariantCulture, out times))
-                    throw new ArgumentException($"--times needs a count, not '{timesText}'.");
-                break;
-            default:
-                throw new ArgumentException($"Unknown option '{args[i]}'.");
-        }
-    }
-    if (content is null)
-        throw new ArgumentException("--content is required.");
-}
-catch (ArgumentException e)
-{
-    Console.Error.WriteLine($"{e.Message} {Usage}");
-    return 2;
-}
+    HelpName = "DIR",
+    Description = "A content build's output folder; its \"patch\" folder is served.",
+    Required = true,
+};
+var tag = new Option<string>("--tag") { HelpName = "TAG", Description = "The server tag the info server answers.", DefaultValueFactory = _ => "ProdLive" };
+var minVersion = new Option<string>("--min-version") { HelpName = "V", Description = "The lowest package version the info server lets start.", DefaultValueFactory = _ => "1.0.0" };
+var patchOptions = new PatchServerOptions(defaultTimes: int.MaxValue);
+var command = CommandLines.Create("Servers.Run", "The sample info, patch and game servers on loopback, until Ctrl+C.", [content, tag, minVersion, .. patchOptions.All]);
+var parsed = command.Parse(args);
+if (CommandLines.EndsHere(parsed) is { } exitCode)
+    return exitCode;
 
-await using var servers = await ServerSet.StartAsync(Path.Combine(content, "patch"), tag, minVersion);
-if (fault != PatchFault.None)
-    servers.Patch.Faults.Arm(fault, after, times);
-Console.WriteLine($"info server:  {servers.Info.QueryBase}/{tag}");
+var serverTag = parsed.GetValue(tag)!;
+await using var servers = await ServerSet.StartAsync(Path.Combine(parsed.GetValue(content)!, "patch"), serverTag, parsed.GetValue(minVersion));
+Console.WriteLine($"info server:  {servers.Info.QueryBase}/{serverTag}");
 Console.WriteLine($"patch server: {servers.Patch.BaseUri}");
 Console.WriteLine($"game server:  {servers.Game.Host}:{servers.Game.Port}");
-if (fault != PatchFault.None)
-    Console.WriteLine($"fault armed:  {fault} after {after} bytes, {(times == int.MaxValue ? "every" : times.ToString(CultureInfo.InvariantCulture))} bundle request(s)");
+foreach (var change in patchOptions.Read(parsed).ApplyTo(servers.Patch))
+    Console.WriteLine($"set:          {change}");
 Console.WriteLine("Ctrl+C stops the servers.");
-using var stopped = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) =>
+var stopped = new TaskCompletionSource<PosixSignal>(TaskCreationOptions.RunContinuationsAsynchronously);
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+var signal = await stopped.Task;
+return signal == PosixSignal.SIGINT ? 130 : 143;
+
+void Stop(PosixSignalContext context)
 {
-    e.Cancel = true;
-    stopped.Cancel();
-};
-try
-{
-    await Task.Delay(Timeout.Infinite, stopped.Token);
+    // The servers are stopped by the disposal above, not by the runtime's default of ending the process.
+    context.Cancel = true;
+    stopped.TrySetResult(context.Signal);
 }
-catch (OperationCanceledException)
-{
-}
-return 0;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform.Content;
 using Platform.Core;
 
@@ -209,7 +210,7 @@ public class AssetBundleResource : IAssetBundleResource
     void FailInvalidPath()
     {
         m_ProvideHandle.Complete<AssetBundleResource?>(null, false, new RemoteProviderException(
-            string.Format("Invalid path in AssetBundleProvider: '{0}'.", ConfinedPath.Printable(m_TransformedInternalId)), m_ProvideHandle.Location));
+            string.Format(CultureInfo.InvariantCulture, "Invalid path in AssetBundleProvider: '{0}'.", ConfinedPath.Printable(m_TransformedInternalId)), m_ProvideHandle.Location));
         m_Completed = true;
     }
 
@@ -225,7 +226,7 @@ public class AssetBundleResource : IAssetBundleResource
         }
         else
         {
-            PlatformLog.Error(string.Format("下载失败: {0}", m_TransformedInternalId));
+            PlatformLog.Error(string.Format(CultureInfo.InvariantCulture, "下载失败: {0}", m_TransformedInternalId));
             if (!m_Completed)
                 m_ProvideHandle.Complete<AssetBundleResource?>(null, false, new RemoteProviderException("下载失败: " + m_TransformedInternalId, m_ProvideHandle.Location));
         }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Platform.Core;
 using Platform.Http;
 
@@ -54,7 +55,7 @@ public class DownloadOperation : Platform.Core.AsyncOperation
             if (req.IsDone)
             {
                 var cost = (float)((Time.RealtimeSinceStartup - t0) * 1000);
-                PlatformLog.Error("WaitForDownloadCompletion over: cost " + cost + "ms. " + req.uri);
+                PlatformLog.Error("WaitForDownloadCompletion over: cost " + cost.ToString(CultureInfo.InvariantCulture) + "ms. " + req.uri);
                 return;
             }
             Thread.Sleep(5);
@@ -67,7 +68,7 @@ public class DownloadOperation : Platform.Core.AsyncOperation
             }
             else if (stall.Elapsed > WaitWithoutProgressLimit)
             {
-                PlatformLog.Error($"WaitForDownloadCompletion gave up after {WaitWithoutProgressLimit.TotalSeconds:0.#} s without progress. {req.uri}");
+                PlatformLog.Error(string.Create(CultureInfo.InvariantCulture, $"WaitForDownloadCompletion gave up after {WaitWithoutProgressLimit.TotalSeconds:0.#} s without progress. {req.uri}"));
                 return;
             }
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Platform.Core;
 using Platform.Http;
@@ -49,7 +50,7 @@ public static class InfoServer
         InfoServerSettings.Instance = settings;
         hot_patch_url = settings.hot_patch_url ?? "";
         backup_patch_url = settings.backup_patch_url ?? "";
-        PlatformLog.Info(string.Format(" url: {0}, backup url: {1}", hot_patch_url, backup_patch_url));
+        PlatformLog.Info(string.Format(CultureInfo.InvariantCulture, " url: {0}, backup url: {1}", hot_patch_url, backup_patch_url));
         territoryType = settings.isvnuser ? TerritoryType.Vietnam : TerritoryType.Word;
         switch (Application.Platform)
         {
@@ -121,7 +122,7 @@ public static class InfoServer
             return;
         }
         object reason = exception?.Message ?? (object?)response?.StatusCode ?? request.State;
-        PlatformLog.Error(string.Format("信息服请求失败 {0}", reason));
+        PlatformLog.Error(string.Format(CultureInfo.InvariantCulture, "信息服请求失败 {0}", reason));
         error?.Invoke(exception is not null ? exception.ToString() : request.State.ToString());
     }
 

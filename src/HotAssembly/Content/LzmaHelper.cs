@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform.Content;
 using Platform.Core;
 
@@ -97,7 +98,7 @@ public static class LzmaHelper
         }
         catch (Exception e)
         {
-            PlatformLog.Error(string.Format("转化lzma出错: {0}, {1}", e, job.inputPath));
+            PlatformLog.Error(string.Format(CultureInfo.InvariantCulture, "转化lzma出错: {0}, {1}", e, job.inputPath));
             return null;
         }
     }
@@ -139,7 +140,7 @@ public static class LzmaHelper
             }
             catch (Exception e)
             {
-                PlatformLog.Error(string.Format("转化lzma回调出错: {0}, {1}", e, inputPath));
+                PlatformLog.Error(string.Format(CultureInfo.InvariantCulture, "转化lzma回调出错: {0}, {1}", e, inputPath));
             }
         }
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform.Content;
 using Platform.Core;
 
@@ -14,7 +15,7 @@ public class RemoteBundleProvider : ResourceProviderBase
         ArgumentNullException.ThrowIfNull(location);
         if (asset is null)
         {
-            PlatformLog.Warning(string.Format("Releasing null asset bundle from location {0}.  This is an indication that the bundle failed to load.", location));
+            PlatformLog.Warning(string.Format(CultureInfo.InvariantCulture, "Releasing null asset bundle from location {0}.  This is an indication that the bundle failed to load.", location));
             return;
         }
         if (asset is AssetBundleResource resource)

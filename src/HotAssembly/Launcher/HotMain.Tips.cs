@@ -30,7 +30,7 @@ public partial class HotMain
         }
         if (minVersion is null)
         {
-            PlatformLog.Warning(string.Format("tag没有配置min_version自动, 直接使用package version: {0}", packageVersion));
+            PlatformLog.Warning(string.Format(CultureInfo.InvariantCulture, "tag没有配置min_version自动, 直接使用package version: {0}", packageVersion));
             minVersion = packageVersion;
         }
         var minParts = minVersion.Split('.');

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Platform.Content;
 using Platform.Core;
@@ -154,7 +155,7 @@ public class UpdateLocalRes : Behaviour
             // The player decides about a metered download, and only sees the question once the splash is gone.
             while (HotMain.Instance is not { SplashOver: true })
                 yield return null;
-            HotMain.Instance.OnTipsShow(string.Format(LanguageDic.GetTranslation("NeedResUpdate"), AllMB), () => OnStartUp(false));
+            HotMain.Instance.OnTipsShow(string.Format(CultureInfo.CurrentCulture, LanguageDic.GetTranslation("NeedResUpdate"), AllMB), () => OnStartUp(false));
             yield break;
         }
         OnStartUp(false);
@@ -206,13 +207,13 @@ public class UpdateLocalRes : Behaviour
             unit = "MB/s";
         }
         value = TruncateToHundredths(value);
-        SetText(textSpeed, string.Format("{0} {1}", value, unit) + " " + string.Format("({0}MB/{1}MB)", Math.Round(AllMB * percent, 2, MidpointRounding.ToEven), AllMB));
+        SetText(textSpeed, string.Format(CultureInfo.CurrentCulture, "{0} {1}", value, unit) + " " + string.Format(CultureInfo.CurrentCulture, "({0}MB/{1}MB)", Math.Round(AllMB * percent, 2, MidpointRounding.ToEven), AllMB));
         DrawBar(shown);
     }
 
     void DrawBar(float fill)
     {
-        SetText(textPlan, string.Format("{0}%", Math.Round((double)(fill * 100), 2, MidpointRounding.ToEven)));
+        SetText(textPlan, string.Format(CultureInfo.CurrentCulture, "{0}%", Math.Round((double)(fill * 100), 2, MidpointRounding.ToEven)));
         if (!IsAlive(UpSlider))
             return;
         UpSlider.FillAmount = fill;

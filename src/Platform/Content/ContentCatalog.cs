@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -105,7 +106,7 @@ public sealed class ContentCatalog
     {
         var version = root["version"]?.GetValue<int>();
         if (version != FormatVersion)
-            throw Bad(source, $"the format version is {version?.ToString() ?? "missing"}, expected {FormatVersion}");
+            throw Bad(source, $"the format version is {version?.ToString(CultureInfo.InvariantCulture) ?? "missing"}, expected {FormatVersion}");
         var id = Text(root, "id", source, "the catalog");
         var entries = root["locations"] as JsonArray ?? throw Bad(source, "\"locations\" is missing or not a list");
 
@@ -183,13 +184,13 @@ public sealed class ContentCatalog
         var bundle = entry["bundle"] as JsonObject ?? throw Bad(source, $"{what} has no \"bundle\" options");
         var size = bundle["size"]?.GetValue<long>() ?? throw Bad(source, $"{what} has no size");
         if (size < 0)
-            throw Bad(source, $"{what} has the negative size {size}");
+            throw Bad(source, string.Create(CultureInfo.InvariantCulture, $"{what} has the negative size {size}"));
         var sha256 = bundle["sha256"]?.GetValue<string>() ?? throw Bad(source, $"{what} has no SHA-256");
         if (ContentHash.Parse(System.Text.Encoding.UTF8.GetBytes(sha256)) is not { } hash || hash != sha256)
             throw Bad(source, $"{what} has the SHA-256 '{sha256}', which is not 64 lower-case hex digits");
         var timeout = bundle["timeout"]?.GetValue<int>() ?? 0;
         if (timeout < 0)
-            throw Bad(source, $"{what} has the negative time-out {timeout}");
+            throw Bad(source, string.Create(CultureInfo.InvariantCulture, $"{what} has the negative time-out {timeout}"));
         var loadModeText = bundle["loadMode"]?.GetValue<string>();
         var loadMode = AssetLoadMode.RequestedAssetAndDependencies;
         if (loadModeText is not null && (!Enum.TryParse(loadModeText, false, out loadMode) || !Enum.IsDefined(loadMode) || char.IsDigit(loadModeText[0])))

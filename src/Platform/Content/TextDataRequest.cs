@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using Platform.Core;
 
@@ -38,7 +39,7 @@ sealed class TextDataRequest : AsyncOperation
             }
             catch (OperationCanceledException)
             {
-                Error = $"no answer within {timeout.TotalSeconds:0} s";
+                Error = string.Create(CultureInfo.InvariantCulture, $"no answer within {timeout.TotalSeconds:0} s");
             }
             catch (Exception e) when (e is HttpRequestException or IOException)
             {

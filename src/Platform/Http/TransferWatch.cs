@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Platform.Http;
 
 /// <summary>
@@ -18,7 +20,7 @@ sealed class TransferWatch(HttpRequest request)
         if (deadline != long.MaxValue)
             wait = Math.Min(wait, Math.Max(0, deadline - Environment.TickCount64));
         if (wait == 0)
-            throw new TimeoutException($"{request.Uri} took longer than its time-out of {request.Timeout.TotalSeconds:0.###} s.");
+            throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"{request.Uri} took longer than its time-out of {request.Timeout.TotalSeconds:0.###} s."));
         if (wait != long.MaxValue)
             request.Cancellation.CancelAfter(TimeSpan.FromMilliseconds(wait));
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Platform.Core;
 
@@ -79,7 +80,7 @@ public sealed class Mesh : EngineObject
         foreach (var index in triangles)
         {
             if ((uint)index >= (uint)vertices.Length)
-                throw new ArgumentException($"Mesh '{Name}': index {index} is outside its {vertices.Length} vertices.", nameof(triangles));
+                throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"Mesh '{Name}': index {index} is outside its {vertices.Length} vertices."), nameof(triangles));
         }
         subMeshes[subMesh] = (int[])triangles.Clone();
     }

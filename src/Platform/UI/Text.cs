@@ -241,7 +241,7 @@ public sealed class Text : Graphic
         length = 0;
         const string Open = "<color=#";
         if (string.CompareOrdinal(source, at, Open, 0, Open.Length) == 0 && at + Open.Length + 7 <= source.Length && source[at + Open.Length + 6] == '>'
-            && int.TryParse(source.AsSpan(at + Open.Length, 6), System.Globalization.NumberStyles.AllowHexSpecifier, null, out var rgb))
+            && int.TryParse(source.AsSpan(at + Open.Length, 6), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out var rgb))
         {
             colorStack.Push(current);
             current = new Color(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f);

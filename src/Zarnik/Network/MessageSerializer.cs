@@ -1,3 +1,4 @@
+using System.Globalization;
 using Google.Protobuf;
 
 namespace Zarnik;
@@ -152,7 +153,7 @@ public static class MessageSerializer
     {
         if (id < 0)
         {
-            LogSystem.Error("decode message error:id({0}) len({1}) error !!!", id, size);
+            LogSystem.Error("decode message error:id({0}) len({1}) error !!!", id.ToString(CultureInfo.InvariantCulture), size.ToString(CultureInfo.InvariantCulture));
             return null;
         }
         if (!factories.TryGetValue(id, out var factory))
@@ -168,7 +169,7 @@ public static class MessageSerializer
         }
         catch (Exception e)
         {
-            LogSystem.Error("decode message error:id({0}) len({1}) {2}\n{3}\nData:{4}\n", id, size, e.Message, e.StackTrace, buffer);
+            LogSystem.Error("decode message error:id({0}) len({1}) {2}\n{3}\nData:{4}\n", id.ToString(CultureInfo.InvariantCulture), size.ToString(CultureInfo.InvariantCulture), e.Message, e.StackTrace, buffer);
             return null;
         }
     }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 
 namespace Zarnik;
 
@@ -123,9 +124,9 @@ public class NetworkPolicyAsyncBase : INetworkPolicy
                 lateBytesReported = current;
         }
         if (brokeNow)
-            LogSystem.Error("receive error: a frame announced a body of {0} bytes (limit {1}); the connection is closed", current.RejectedLength, current.MaxBodyLength);
+            LogSystem.Error("receive error: a frame announced a body of {0} bytes (limit {1}); the connection is closed", current.RejectedLength.ToString(CultureInfo.InvariantCulture), current.MaxBodyLength.ToString(CultureInfo.InvariantCulture));
         else if (reportLate)
-            LogSystem.Error("receive error: {0} bytes arrived after the stream broke on a body of {1} bytes; the connection is closed", length, current.RejectedLength);
+            LogSystem.Error("receive error: {0} bytes arrived after the stream broke on a body of {1} bytes; the connection is closed", length.ToString(CultureInfo.InvariantCulture), current.RejectedLength.ToString(CultureInfo.InvariantCulture));
         (connection as IAsyncTcpSession)?.Close();
     }
 

@@ -2,13 +2,16 @@ using System.Numerics;
 using HotAssembly.Tests.Launcher.Support;
 using Platform.Content;
 using Platform.Core;
+using TestSupport;
 
 namespace HotAssembly.Tests.Launcher;
 
 /// <summary>
 /// The progress screen over a package whose one "local" bundle downloads through a provider the test
-/// steps by hand; the launcher around it waits on an info server that never answers.
+/// steps by hand; the launcher around it waits on an info server that never answers. The screen's
+/// numbers are in the player's culture, so the expected texts are those of one pinned culture.
 /// </summary>
+[UseCulture("en-US")]
 public sealed class UpdateLocalResTests : LauncherTestBase
 {
     const string RemoteBase = "http://127.0.0.1:9/";
@@ -186,6 +189,22 @@ public sealed class UpdateLocalResTests : LauncherTestBase
         Frame();
 
         Assert.Equal(expected + " (1MB/2MB)", Screen.textSpeed!.Value);
+    }
+
+    [Fact]
+    [UseCulture("de-DE")]
+    public void TheSpeedAndSizesAreShownInThePlayersCulture()
+    {
+        StartWith(3 * 1048576);
+        stepped.TotalBytes = 100;
+        Screen._curProgress = 0.2f;
+        CheckSize();
+        SpeedReads(1536);
+
+        stepped.DownloadedBytes = 50;
+        Frame();
+
+        Assert.Equal("1,5 KB/s (1,5MB/3MB)", Screen.textSpeed!.Value);
     }
 
     [Fact]

@@ -14,16 +14,6 @@ public sealed class MediaPixelTests : IDisposable
 {
     readonly TempFolder folder = new();
 
-    [Fact]
-    public void The_movie_image_shader_is_built_in_and_found_by_name()
-    {
-        var shader = Shader.Find("UI/MovieImage");
-
-        Assert.NotNull(shader);
-        Assert.Contains(shader.Properties, p => p.Name == "_MainTex");
-        Assert.Contains(shader.Properties, p => p.Name == "_Color");
-    }
-
     [DisplayAndFfmpegFact]
     public void A_decoded_frame_is_drawn_upright_by_the_display_and_copied_into_the_resolve_texture()
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using TestSupport;
 
 namespace Platform.Tests.Media;
@@ -20,7 +21,7 @@ static class VideoFiles
         ]);
 
     static string Colour(string colour, int width, int height, int frames, int fps) =>
-        $"color=c={colour}:s={width}x{height}:r={fps}:d={frames / (double)fps:0.###}";
+        string.Create(CultureInfo.InvariantCulture, $"color=c={colour}:s={width}x{height}:r={fps}:d={frames / (double)fps:0.###}");
 
     static string Make(string path, string[] input)
     {

@@ -26,12 +26,10 @@ public sealed class TextPixelTests
         { "Vietnamese", "Đang câ\u0323p nhâ\u0323t ta\u0300i nguyên" },
     };
 
-    [Theory]
+    [DisplayTheory]
     [MemberData(nameof(Languages))]
     public void Every_character_has_a_glyph_and_the_line_matches_its_golden_image(string language, string line)
     {
-        if (!DisplayFixture.HasDisplay && RequiredTool.SkipReasonFor(RequiredTool.Xvfb) is not null)
-            return;
         Gl.Run(Width, Height, () =>
         {
             foreach (var rune in line.EnumerateRunes())

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using GameServerKit;
 using GameServerKit.Messages;
@@ -79,7 +80,7 @@ public sealed class HostileServerTests : StaticStateGuard
         network.Tick(0f);
 
         Assert.Equal([1], dispatched);
-        Assert.Equal([$"[Error]:receive error: a frame announced a body of {announced} bytes (limit 16777216); the connection is closed"], log.Errors);
+        Assert.Equal([string.Create(CultureInfo.InvariantCulture, $"[Error]:receive error: a frame announced a body of {announced} bytes (limit 16777216); the connection is closed")], log.Errors);
         Assert.Equal(["connect", "disconnect"], policy.Calls.Where(c => c != "tick"));
         Assert.False(network.IsAsyncConnected());
         Assert.True(GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore < 8 * 1024 * 1024);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Platform.Core;
@@ -128,7 +129,7 @@ sealed class DocumentReader
             return named >= 0 ? named : throw Fail(objectName, "layer", $"no layer is named \"{layerName}\"");
         }
         var layer = Guard(objectName, () => JsonValues.ReadId(value, "layer"));
-        return layer is >= 0 and < Layers.Count ? layer : throw Fail(objectName, "layer", $"the layer {layer} is out of range (0 to {Layers.Count - 1})");
+        return layer is >= 0 and < Layers.Count ? layer : throw Fail(objectName, "layer", string.Create(CultureInfo.InvariantCulture, $"the layer {layer} is out of range (0 to {Layers.Count - 1})"));
     }
 
     static PlacementEntry ReadPlacement(JsonElement element, string path, bool isRect)

@@ -69,7 +69,7 @@ static class JsonValues
         var value = ReadWholeNumber(element, path);
         var (min, max) = IntegerRange.Of(type);
         if (value < min || value > max)
-            throw new InvalidValueException(path, $"{value} is out of range for {type.Name} ({min} to {max})");
+            throw new InvalidValueException(path, string.Create(CultureInfo.InvariantCulture, $"{value} is out of range for {type.Name} ({min} to {max})"));
         return value <= long.MaxValue
             ? Convert.ChangeType((long)value, type, CultureInfo.InvariantCulture)
             : Convert.ChangeType((ulong)value, type, CultureInfo.InvariantCulture);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Halvo.ReportLogic;
 using Services.Impl;
 
@@ -95,7 +96,7 @@ public sealed class ReportEventHelperTests : ReportTestBase
 
         ReportEventHelper.PlayVedioEvent(id, "start");
 
-        Assert.Equal(["vedioid=" + id], InfoLines);
+        Assert.Equal(["vedioid=" + id.ToString(CultureInfo.InvariantCulture)], InfoLines);
         Assert.Empty(shu.CustomEvents);
     }
 

@@ -1,0 +1,10 @@
+using TestSupport;
+
+namespace App.Tests;
+
+public sealed class DisplayCollectionRuleTests
+{
+    [Fact]
+    public void EveryDisplayTestIsDisplayAwareAndInTheDisplayCollection() =>
+        Assert.Empty(DisplayCollectionRule.Breaches(typeof(DisplayCollectionRuleTests).Assembly));
+}
