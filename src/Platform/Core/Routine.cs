@@ -4,15 +4,21 @@ namespace Platform.Core;
 
 /// <summary>
 /// A running routine: an iterator resumed once per frame in the routine phase. Yield null to wait one
-/// frame, another routine's handle to wait for its end, or an <see cref="IRoutineWait"/> (such as an
-/// <see cref="AsyncOperation"/>) to wait until it is done.
+/// frame, another routine's handle to wait for its end, an <see cref="IRoutineWait"/> (such as an
+/// <see cref="AsyncOperation"/>) to wait until it is done, or an iterator to run it as a nested routine
+/// of this one: its first step runs at once, and this routine goes on right after its last step.
 /// </summary>
 public sealed class Routine : IRoutineWait
 {
+    readonly IEnumerator body;
+
+    // The iterators yielded by the body and by each other, innermost last; made on the first nesting.
+    List<IEnumerator>? nested;
+
     internal Routine(Behaviour host, IEnumerator body)
     {
         Host = host;
-        Body = body;
+        this.body = body;
     }
 
     public Behaviour Host { get; }
@@ -20,8 +26,6 @@ public sealed class Routine : IRoutineWait
     public bool IsRunning { get; private set; } = true;
 
     bool IRoutineWait.KeepWaiting => IsRunning;
-
-    internal IEnumerator Body { get; }
 
     /// <summary>What the last step yielded.</summary>
     internal object? Awaiting { get; private set; }
@@ -31,17 +35,39 @@ public sealed class Routine : IRoutineWait
 
     internal bool CanResume(int frame) => Awaiting is IRoutineWait wait ? !wait.KeepWaiting : frame > StepFrame;
 
-    /// <summary>Runs one step; false when the routine has ended.</summary>
+    /// <summary>
+    /// Runs one step of the innermost iterator; false when the routine has ended. An exception in a
+    /// nested iterator ends the whole routine, as one in the body does.
+    /// </summary>
     internal bool Step(int frame)
     {
-        if (!Body.MoveNext())
+        while (true)
         {
-            Stop();
-            return false;
+            var current = nested is { Count: > 0 } ? nested[^1] : body;
+            var more = current.MoveNext();
+            // The step may have stopped this routine (its host deactivated, say): nothing more runs.
+            if (!IsRunning)
+                return false;
+            if (!more)
+            {
+                if (ReferenceEquals(current, body))
+                {
+                    Stop();
+                    return false;
+                }
+                nested!.RemoveAt(nested.Count - 1);
+                continue;
+            }
+            var yielded = current.Current;
+            if (yielded is IEnumerator inner and not IRoutineWait)
+            {
+                (nested ??= []).Add(inner);
+                continue;
+            }
+            Awaiting = yielded;
+            StepFrame = frame;
+            return true;
         }
-        Awaiting = Body.Current;
-        StepFrame = frame;
-        return true;
     }
 
     internal void Stop()
@@ -50,6 +76,7 @@ public sealed class Routine : IRoutineWait
             return;
         IsRunning = false;
         Awaiting = null;
+        nested?.Clear();
         Host.ForgetRoutine(this);
     }
 }

@@ -262,7 +262,7 @@ public sealed class Camera : Behaviour
             if (intermediate is null)
                 Graphics.PushTarget(finalTarget, viewport);
             else
-                Graphics.PushTarget(intermediate);
+                Graphics.PushTarget(intermediate, new RectInt(0, 0, viewport.Width, viewport.Height), viewport);
             try
             {
                 if (ClearFlags == CameraClearFlags.SolidColor)
@@ -284,7 +284,7 @@ public sealed class Camera : Behaviour
                 Graphics.PopTarget();
             }
             if (intermediate is not null)
-                RunImageEffects(effects, intermediate, finalTarget);
+                RunImageEffects(effects, intermediate, finalTarget, viewport);
         }
         finally
         {
@@ -351,7 +351,11 @@ public sealed class Camera : Behaviour
         }
     }
 
-    static void RunImageEffects(List<Behaviour> effects, RenderTexture intermediate, RenderTexture finalTarget)
+    /// <summary>
+    /// Runs the chain at the viewport's size; the last effect writes the camera's target, where its
+    /// full-screen draws cover the viewport only.
+    /// </summary>
+    static void RunImageEffects(List<Behaviour> effects, RenderTexture intermediate, RenderTexture finalTarget, RectInt viewport)
     {
         var source = intermediate;
         for (var i = 0; i < effects.Count; i++)
@@ -359,6 +363,7 @@ public sealed class Camera : Behaviour
             var last = i == effects.Count - 1;
             var destination = last ? finalTarget : RenderTexture.GetTemporary(intermediate.Width, intermediate.Height, 0);
             var depthBefore = Graphics.TargetDepth;
+            var blitsBefore = last ? Graphics.ConfineBlits(finalTarget, viewport) : default;
             try
             {
                 effects[i].CallRenderImage(source, destination);
@@ -366,6 +371,11 @@ public sealed class Camera : Behaviour
             catch (Exception e)
             {
                 Runtime.LogHookException(effects[i], BehaviourHooks.OnRenderImage, e);
+            }
+            finally
+            {
+                if (last)
+                    Graphics.RestoreBlits(blitsBefore);
             }
             while (Graphics.TargetDepth > depthBefore)
                 Graphics.PopTarget();

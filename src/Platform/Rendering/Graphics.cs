@@ -13,6 +13,10 @@ public static class Graphics
     static Material? copyMaterial;
     static int copyGeneration = -1;
 
+    // While a camera's last image effect runs, its destination is the camera's target, of which the
+    // camera owns only its viewport: full-screen draws into that target stay inside the viewport.
+    static BlitArea confinedBlits;
+
     internal static IGraphicsDevice Device { get; private set; } = new NullGraphicsDevice();
 
     /// <summary>Changes whenever the device changes, so that programs and pooled storage are made again.</summary>
@@ -49,6 +53,7 @@ public static class Graphics
         Device = device;
         DeviceGeneration++;
         Targets.Clear();
+        confinedBlits = default;
         RenderTexturePool.Shared.Clear();
         Screen.Forget();
     }
@@ -56,8 +61,18 @@ public static class Graphics
     /// <summary>Binds a target (the whole of it when no viewport is given) until the matching pop.</summary>
     public static void PushTarget(RenderTexture target, RectInt? viewport = null)
     {
+        var area = viewport ?? new RectInt(0, 0, target.Width, target.Height);
+        PushTarget(target, area, area);
+    }
+
+    /// <summary>
+    /// Binds a target whose viewport shows another rectangle of pixel space: a camera drawing into an
+    /// image of its viewport's size places pixels as it would in its own target.
+    /// </summary>
+    internal static void PushTarget(RenderTexture target, RectInt viewport, RectInt pixelSpace)
+    {
         Runtime.CheckMainThread();
-        var bound = new BoundTarget(target, viewport ?? new RectInt(0, 0, target.Width, target.Height));
+        var bound = new BoundTarget(target, viewport, pixelSpace);
         Targets.Add(bound);
         Bind(bound);
     }
@@ -67,10 +82,24 @@ public static class Graphics
         if (Targets.Count == 0)
             throw new InvalidOperationException("PopTarget without a matching PushTarget.");
         Targets.RemoveAt(Targets.Count - 1);
-        Bind(Targets.Count > 0 ? Targets[^1] : new BoundTarget(Screen.Texture, new RectInt(0, 0, Screen.Width, Screen.Height)));
+        var screen = new RectInt(0, 0, Screen.Width, Screen.Height);
+        Bind(Targets.Count > 0 ? Targets[^1] : new BoundTarget(Screen.Texture, screen, screen));
     }
 
     internal static int TargetDepth => Targets.Count;
+
+    /// <summary>
+    /// Makes full-screen draws into <paramref name="destination"/> cover only <paramref name="viewport"/>
+    /// of it, until the returned setting is put back (null: no target is confined).
+    /// </summary>
+    internal static BlitArea ConfineBlits(RenderTexture? destination, RectInt viewport)
+    {
+        var previous = confinedBlits;
+        confinedBlits = new BlitArea(destination, viewport);
+        return previous;
+    }
+
+    internal static void RestoreBlits(BlitArea previous) => confinedBlits = previous;
 
     public static void Clear(Color color, bool clearColor = true, bool clearDepth = true) => Device.Clear(color, clearColor, clearDepth);
 
@@ -89,10 +118,11 @@ public static class Graphics
         if (pass < -1 || pass >= material.PassCount)
             throw new ArgumentOutOfRangeException(nameof(pass), pass, $"Material '{material.Name}' has {material.PassCount} passes.");
         var target = destination ?? Screen.Texture;
-        PushTarget(target);
+        var area = ReferenceEquals(target, confinedBlits.Destination) ? confinedBlits.Viewport : new RectInt(0, 0, target.Width, target.Height);
+        PushTarget(target, area);
         try
         {
-            var quad = QuadDraw.Rectangle(Vector2.Zero, new Vector2(target.Width, target.Height), UvTopLeft(source), UvBottomRight(source), source.DeviceTexture, Color.White, BlendMode.Off);
+            var quad = QuadDraw.Rectangle(new Vector2(area.X, area.Y), new Vector2(area.X + area.Width, area.Y + area.Height), UvTopLeft(source), UvBottomRight(source), source.DeviceTexture, Color.White, BlendMode.Off);
             if (pass >= 0)
                 DrawPass(quad, source, material, pass);
             else
@@ -216,7 +246,8 @@ public static class Graphics
     internal static void PresentScreen(int windowWidth, int windowHeight)
     {
         var screen = Screen.Texture;
-        Device.BindTarget(default, windowWidth, windowHeight, new RectInt(0, 0, windowWidth, windowHeight));
+        var window = new RectInt(0, 0, windowWidth, windowHeight);
+        Device.BindTarget(default, windowWidth, windowHeight, window, window);
         var quad = QuadDraw.Rectangle(Vector2.Zero, new Vector2(windowWidth, windowHeight), UvTopLeft(screen), UvBottomRight(screen), screen.DeviceTexture, Color.White, BlendMode.Off);
         DrawPass(quad, screen, CopyMaterial, 0);
     }
@@ -225,12 +256,14 @@ public static class Graphics
 
     static Vector2 UvBottomRight(Texture source) => source.BottomUp ? new Vector2(1, 0) : Vector2.One;
 
-    static void Bind(BoundTarget bound) => Device.BindTarget(bound.Texture.Target, bound.Texture.Width, bound.Texture.Height, bound.Viewport);
+    static void Bind(BoundTarget bound) => Device.BindTarget(bound.Texture.Target, bound.Texture.Width, bound.Texture.Height, bound.Viewport, bound.PixelSpace);
 
     static UploadState lastUpload;
 
     /// <summary>What the program's uniforms hold now: another quad with the same state needs no upload and joins the batch.</summary>
     readonly record struct UploadState(Material? Material, int Version, int GlobalsVersion, DeviceProgram? Program, int SourceWidth, int SourceHeight, int Generation);
 
-    readonly record struct BoundTarget(RenderTexture Texture, RectInt Viewport);
+    readonly record struct BoundTarget(RenderTexture Texture, RectInt Viewport, RectInt PixelSpace);
+
+    internal readonly record struct BlitArea(RenderTexture? Destination, RectInt Viewport);
 }

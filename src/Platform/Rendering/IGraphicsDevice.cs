@@ -28,8 +28,12 @@ interface IGraphicsDevice
 
     void DeleteTarget(DeviceTarget target);
 
-    /// <summary>Binds a target of the given size, viewport to the given pixel rectangle (origin top-left).</summary>
-    void BindTarget(DeviceTarget target, int width, int height, RectInt viewport);
+    /// <summary>
+    /// Binds a target of the given size, viewport to the given pixel rectangle (origin top-left); quads
+    /// then give their corners in the pixel space <paramref name="pixelSpace"/>, which the viewport shows.
+    /// Clears stay inside the viewport.
+    /// </summary>
+    void BindTarget(DeviceTarget target, int width, int height, RectInt viewport, RectInt pixelSpace);
 
     void Clear(Color color, bool clearColor, bool clearDepth);
 

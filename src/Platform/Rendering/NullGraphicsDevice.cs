@@ -43,7 +43,7 @@ sealed class NullGraphicsDevice : IGraphicsDevice
     {
     }
 
-    public void BindTarget(DeviceTarget target, int width, int height, RectInt viewport) => boundFramebuffer = target.Framebuffer;
+    public void BindTarget(DeviceTarget target, int width, int height, RectInt viewport, RectInt pixelSpace) => boundFramebuffer = target.Framebuffer;
 
     public void Clear(Color color, bool clearColor, bool clearDepth)
     {

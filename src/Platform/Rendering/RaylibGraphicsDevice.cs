@@ -17,7 +17,10 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     uint batchProgram;
     BlendMode batchBlend;
     uint currentProgram;
+    RectInt viewport;
     RectInt pixelSpace;
+    int targetWidth;
+    int targetHeight;
 
     // rlgl forgets extra texture bindings at every batch it draws, so they are kept here and bound again
     // at the start of each batch of the program they were set for.
@@ -86,7 +89,7 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.UnloadFramebuffer(target.Framebuffer);
     }
 
-    public void BindTarget(DeviceTarget target, int width, int height, RectInt viewport)
+    public void BindTarget(DeviceTarget target, int width, int height, RectInt viewport, RectInt pixelSpace)
     {
         Flush();
         if (target.Framebuffer == 0)
@@ -95,7 +98,10 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             Rlgl.EnableFramebuffer(target.Framebuffer);
         // GL counts viewport rows from the bottom; ours count from the top.
         Rlgl.Viewport(viewport.X, height - viewport.Y - viewport.Height, viewport.Width, viewport.Height);
-        pixelSpace = viewport;
+        this.viewport = viewport;
+        this.pixelSpace = pixelSpace;
+        targetWidth = width;
+        targetHeight = height;
         LoadPixelSpace();
     }
 
@@ -110,19 +116,30 @@ sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void Clear(PlatformColor color, bool clearColor, bool clearDepth)
     {
+        if (!clearColor && !clearDepth)
+            return;
         Flush();
+        // GL clears the whole target whatever the viewport; the scissor keeps the clear inside it.
+        var partial = viewport.X > 0 || viewport.Y > 0 || viewport.Width < targetWidth || viewport.Height < targetHeight;
+        if (partial)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(viewport.X, targetHeight - viewport.Y - viewport.Height, viewport.Width, viewport.Height);
+        }
         if (clearColor)
         {
             Rlgl.ClearColor(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
             Rlgl.ClearScreenBuffers();
         }
-        else if (clearDepth)
+        else
         {
             // rlgl clears colour and depth together; masking colour writes keeps the colour.
             Rlgl.ColorMask(false, false, false, false);
             Rlgl.ClearScreenBuffers();
             Rlgl.ColorMask(true, true, true, true);
         }
+        if (partial)
+            Rlgl.DisableScissorTest();
     }
 
     public DeviceProgram? CompileProgram(string vertexSource, string fragmentSource, out string? problem)

@@ -14,7 +14,8 @@ public class CameraBlurEffect : Behaviour
 
     public Shader? CurShader;
 
-    private Material? CurMaterial;
+    // Internal so that tests can see that disabling the effect destroys it.
+    internal Material? CurMaterial;
 
     /// <summary>Written to the shader's "_BlurRadius" before every frame's blur (inspector range 0.1 to 10).</summary>
     public float _BlurRadius = 3.0f;

@@ -21,6 +21,10 @@ public class UISystem : Singleton<UISystem>, ISystem, IEventHandler
     public SceneObject? uiRoot;
     SceneObject? CameraUIBlur;
 
+    // Names whose window is between its load and its entry in the cache: an open of such a name from
+    // the window's own Init would load and stack a second copy, so it is ignored like any repeat open.
+    readonly HashSet<string> loadingWindows = new(StringComparer.Ordinal);
+
     public UISystem()
     {
         UILayer = "UI";
@@ -132,6 +136,20 @@ public class UISystem : Singleton<UISystem>, ISystem, IEventHandler
             return null;
         if (windows.TryGetValue(name, out var cached))
             return cached;
+        if (!loadingWindows.Add(name))
+            return null;
+        try
+        {
+            return LoadWindow(name, args);
+        }
+        finally
+        {
+            loadingWindows.Remove(name);
+        }
+    }
+
+    WindowReference? LoadWindow(string name, EventArgs? args)
+    {
         var path = name.Contains("UI_", StringComparison.Ordinal) ? EngineConsts.UILoginPath + name : EngineConsts.UIWindowPath + name;
         var instance = ResourceManager.Load<SceneObject>(path);
         if (!EngineObject.IsAlive(instance))

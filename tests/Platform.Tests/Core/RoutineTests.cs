@@ -78,6 +78,114 @@ public sealed class RoutineTests : EngineTestBase
     }
 
     [Fact]
+    public void YieldingAnIteratorRunsItAsANestedRoutineAndGoesOnRightAfterItsLastStep()
+    {
+        var routine = host.StartRoutine(Outer())!;
+        Assert.Equal(["outer", "inner 1"], Calls);
+
+        Frame();
+        Assert.Equal(["outer", "inner 1", "inner 2"], Calls);
+        Frame();
+        Assert.Equal(["outer", "inner 1", "inner 2", "outer resumed"], Calls);
+        Assert.True(routine.IsRunning);
+        Frame();
+        Assert.False(routine.IsRunning);
+
+        IEnumerator Outer()
+        {
+            Calls.Add("outer");
+            yield return Steps("inner 1", "inner 2");
+            Calls.Add("outer resumed");
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void WhatANestedIteratorWaitsOnTheWholeRoutineWaitsOn()
+    {
+        var operation = new ManualOperation();
+        Routine? started = null;
+        host.StartRoutine(Outer());
+        for (var i = 0; i < 3; i++)
+            Frame();
+        Assert.Equal(["outer", "middle", "inner"], Calls);
+
+        operation.Done();
+        Frame();
+        Assert.Equal(["outer", "middle", "inner", "inner after the operation", "started"], Calls);
+        Frame();
+        Assert.False(started!.IsRunning);
+        Assert.Equal(5, Calls.Count);
+        Frame();
+        Assert.Equal(["outer", "middle", "inner", "inner after the operation", "started", "middle after the routine", "outer resumed"], Calls);
+
+        IEnumerator Outer()
+        {
+            Calls.Add("outer");
+            yield return Middle();
+            Calls.Add("outer resumed");
+        }
+
+        IEnumerator Middle()
+        {
+            Calls.Add("middle");
+            yield return Inner();
+            started = host.StartRoutine(Steps("started"));
+            yield return started;
+            Calls.Add("middle after the routine");
+        }
+
+        IEnumerator Inner()
+        {
+            Calls.Add("inner");
+            yield return operation;
+            Calls.Add("inner after the operation");
+        }
+    }
+
+    [Fact]
+    public void AnExceptionInTheFirstStepOfANestedIteratorReachesTheCaller()
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => host.StartRoutine(Nesting(Throwing(0))));
+        Assert.Equal("step 0", error.Message);
+        Frame();
+        Assert.Equal(["outer"], Calls);
+    }
+
+    [Fact]
+    public void AnExceptionInALaterStepOfANestedIteratorIsLoggedAndEndsTheWholeRoutineOnly()
+    {
+        var failing = host.StartRoutine(Nesting(Throwing(1)))!;
+        var healthy = host.StartRoutine(Nesting(Steps("x", "y")))!;
+        for (var i = 0; i < 3; i++)
+            Frame();
+
+        Assert.False(failing.IsRunning);
+        Assert.Contains(Log.LinesOf(LogChannel.Error), line => line.Contains("step 1"));
+        Assert.Equal(["outer", "outer", "x", "y", "outer resumed"], Calls);
+    }
+
+    [Fact]
+    public void ANestedIteratorThatDeactivatesItsHostEndsTheWholeRoutine()
+    {
+        var routine = host.StartRoutine(Nesting(Deactivating()))!;
+        Frame();
+        host.SceneObject.SetActive(true);
+        Frame();
+
+        Assert.False(routine.IsRunning);
+        Assert.Equal(["outer", "deactivating"], Calls);
+        Assert.Empty(Log.LinesOf(LogChannel.Error));
+
+        IEnumerator Deactivating()
+        {
+            yield return null;
+            Calls.Add("deactivating");
+            host.SceneObject.SetActive(false);
+        }
+    }
+
+    [Fact]
     public void YieldingAnOperationWaitsUntilItsCallbacksHaveRun()
     {
         var operation = new ManualOperation();
@@ -141,6 +249,13 @@ public sealed class RoutineTests : EngineTestBase
             Calls.Add(step);
             yield return null;
         }
+    }
+
+    static IEnumerator Nesting(IEnumerator inner)
+    {
+        Calls.Add("outer");
+        yield return inner;
+        Calls.Add("outer resumed");
     }
 
     static IEnumerator Forever(string label)

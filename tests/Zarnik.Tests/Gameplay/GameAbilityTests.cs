@@ -50,6 +50,29 @@ public sealed class GameAbilityTests
     {
     }
 
+    /// <summary>An ability whose activation runs one task as game code does: by yielding the task routine.</summary>
+    sealed class TaskAbility : GameAbility
+    {
+        public List<string> Steps { get; } = [];
+
+        public override IEnumerator Activate()
+        {
+            Steps.Add("activate");
+            yield return StartTask(Work());
+            Steps.Add("activated");
+        }
+
+        IEnumerator Work()
+        {
+            for (var i = 1; i <= 2; i++)
+            {
+                Steps.Add("step " + i);
+                yield return null;
+            }
+            Steps.Add("done");
+        }
+    }
+
     GameModifier<GameAttributeType> Modifier(string name) => new()
     {
         modifierOperation = GameModifierOperation.Override,
@@ -170,6 +193,21 @@ public sealed class GameAbilityTests
 
         Assert.False(waiting.IsRunning);
         Assert.Equal(["step 1", "step 2", "step 3", "done"], steps);
+    }
+
+    [Fact]
+    public void An_activation_that_yields_its_task_routine_runs_the_task_and_goes_on_after_it()
+    {
+        var ability = DataAsset.Create<TaskAbility>();
+        var caller = new SceneObject("caller").AddComponent<Caller>();
+        var activation = caller.StartRoutine(ability.Activate())!;
+        Assert.Equal(["activate", "step 1"], ability.Steps);
+
+        for (var frame = 0; frame < 4 && activation.IsRunning; frame++)
+            Runtime.RunFrame(0.02f);
+
+        Assert.Equal(["activate", "step 1", "step 2", "done", "activated"], ability.Steps);
+        Assert.False(activation.IsRunning);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Platform.Core;
+using Platform.Rendering;
 using TestSupport;
 
 namespace Zarnik.Tests.UI;
@@ -75,36 +77,54 @@ public sealed class CameraBlurPixelTests : StaticStateGuard
         });
     }
 
-    [DisplayFact]
-    public void Any_shift_or_iteration_count_blurs_without_failing_and_never_below_one_pixel()
+    public static TheoryData<int, int, int> ShiftsAndIterations => new()
+    {
+        // Shift, iterations, the expected side of the work images.
+        { 40, 2, 1 },
+        { -3, 1, S },
+        { 6, -4, 1 },
+        { 2, 0, S / 4 },
+        { 0, 0, S },
+    };
+
+    [DisplayTheory]
+    [MemberData(nameof(ShiftsAndIterations))]
+    public void Any_shift_or_iteration_count_blurs_at_the_shifted_size_and_never_below_one_pixel(int shift, int iterations, int side)
     {
         Gl.Run(S, S, () =>
         {
-            var log = new Platform.Core.CaptureLogSink();
-            Platform.Core.PlatformLog.AddSink(log);
+            var log = new CaptureLogSink();
+            PlatformLog.AddSink(log);
             try
             {
                 var scene = new BlurScene();
                 scene.Open("Lower");
                 scene.Open("Top");
-                foreach (var (shift, iterations) in new[] { (40, 2), (-3, 1), (6, -4), (0, 0) })
-                {
-                    scene.Blur.DownSampleNum = shift;
-                    scene.Blur.BlurIterations = iterations;
-                    var pixels = BlurScene.Render();
-                    Assert.Equal((255, 0, 0, 255), Pixel(pixels, 3, 3));
-                }
-                Assert.Empty(log.LinesOf(Platform.Core.LogChannel.Error));
+                scene.Blur.DownSampleNum = shift;
+                scene.Blur.BlurIterations = iterations;
+                var pixels = BlurScene.Render();
+
+                var row = BlurScene.MiddleRow(pixels);
+                Assert.True(BlurScene.LitColumns(pixels) > 1 && row.Max() < 200, $"The line was not blurred: {string.Join(' ', row)}");
+                Assert.Equal((255, 0, 0, 255), Pixel(pixels, 3, 3));
+                Assert.Empty(log.LinesOf(LogChannel.Error));
+                // Both work images went back to the pool after being drawn into: two of that size are there to take.
+                var pool = RenderTexturePool.Shared;
+                var first = pool.Get(side, side);
+                var second = pool.Get(side, side);
+                Assert.True(first.IsCreated && second.IsCreated, $"No two {side}x{side} work images were drawn into.");
+                pool.Return(first);
+                pool.Return(second);
             }
             finally
             {
-                Platform.Core.PlatformLog.RemoveSink(log);
+                PlatformLog.RemoveSink(log);
             }
         });
     }
 
     [DisplayFact]
-    public void Disabling_the_effect_stops_the_blur_and_enabling_it_again_blurs_with_a_new_material()
+    public void Disabling_the_effect_destroys_its_material_stops_the_blur_and_enabling_it_again_blurs_with_a_new_material()
     {
         Gl.Run(S, S, () =>
         {
@@ -113,10 +133,75 @@ public sealed class CameraBlurPixelTests : StaticStateGuard
             var sharp = BlurScene.Render();
             scene.Open("Top");
             var blurred = BlurScene.Render();
+            var first = scene.Blur.CurMaterial;
+            Assert.True(EngineObject.IsAlive(first));
+
             scene.Blur.Enabled = false;
+            Assert.False(EngineObject.IsAlive(first));
             Assert.Equal(BlurScene.LitColumns(sharp), BlurScene.LitColumns(BlurScene.Render()));
+
             scene.Blur.Enabled = true;
             Assert.Equal(blurred, BlurScene.Render());
+            Assert.True(EngineObject.IsAlive(scene.Blur.CurMaterial));
+            Assert.NotSame(first, scene.Blur.CurMaterial);
+        });
+    }
+
+    public static TheoryData<float, int> RadiiAndIterations => new()
+    {
+        { 3f, 2 },
+        { 3f, 0 },
+        { 1f, 2 },
+        { 2.5f, 2 },
+        { 6f, 1 },
+        { 10f, 2 },
+    };
+
+    [DisplayTheory]
+    [MemberData(nameof(RadiiAndIterations))]
+    public void A_line_spreads_into_one_hump_that_falls_away_on_both_sides(float radius, int iterations)
+    {
+        Gl.Run(S, S, () =>
+        {
+            var scene = new BlurScene();
+            scene.Open("Lower");
+            scene.Open("Top");
+            scene.Blur._BlurRadius = radius;
+            scene.Blur.BlurIterations = iterations;
+            var pixels = BlurScene.Render();
+            var row = BlurScene.MiddleRow(pixels);
+
+            // The top (flat when the hump is wider than the image) lies over the line.
+            var peak = Array.IndexOf(row, row.Max());
+            var peakEnd = Array.LastIndexOf(row, row.Max());
+            Assert.True(peak <= BlurScene.LineX + 1 && peakEnd >= BlurScene.LineX - 2, $"The top from {peak} to {peakEnd} is not over the line: {string.Join(' ', row)}");
+            // Rising up to the peak and falling after it, give or take one step of rounding.
+            for (var x = 1; x <= peak; x++)
+                Assert.True(row[x] + 1 >= row[x - 1], $"Radius {radius}, {iterations} iterations: a dip left of the peak at {x}: {string.Join(' ', row)}");
+            for (var x = peak + 1; x < S; x++)
+                Assert.True(row[x] <= row[x - 1] + 1, $"Radius {radius}, {iterations} iterations: a rise right of the peak at {x}: {string.Join(' ', row)}");
+            Assert.True(BlurScene.LitColumns(pixels) > 4, $"The line did not spread: {string.Join(' ', row)}");
+        });
+    }
+
+    [DisplayFact]
+    public void Radius_one_keeps_its_look()
+    {
+        Gl.Run(S, S, () =>
+        {
+            var scene = new BlurScene();
+            scene.Open("Lower");
+            scene.Open("Top");
+            scene.Blur._BlurRadius = 1f;
+            var row = BlurScene.MiddleRow(BlurScene.Render());
+
+            // The red channel from x = 24 on, as the 3x3 tent with its taps one texel apart has always drawn it.
+            byte[] hump = [2, 3, 6, 10, 15, 20, 25, 29, 30, 29, 26, 22, 16, 11, 7, 4, 2, 1];
+            for (var x = 0; x < S; x++)
+            {
+                var expected = x >= 24 && x < 24 + hump.Length ? hump[x - 24] : 0;
+                Assert.True(Math.Abs(row[x] - expected) <= 1, $"Column {x} is {row[x]}, not {expected}: {string.Join(' ', row)}");
+            }
         });
     }
 

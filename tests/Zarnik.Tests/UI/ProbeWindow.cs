@@ -7,17 +7,29 @@ public class ProbeWindow : UIWindow
 {
     public static readonly List<string> Log = [];
 
+    /// <summary>Runs inside the next window's Init (and is then cleared), before the module has cached it.</summary>
+    public static Action<ProbeWindow>? OnNextInit;
+
     public Action? OnRelease;
+
+    public EventArgs? InitArgs;
+
+    public EventArgs? ShowArgs;
 
     public override void Init(EventArgs? args)
     {
         Log.Add($"{SceneObject.Name}:Init");
+        InitArgs = args;
         base.Init(args);
+        var hook = OnNextInit;
+        OnNextInit = null;
+        hook?.Invoke(this);
     }
 
     public override void Show(EventArgs? args)
     {
         Log.Add($"{SceneObject.Name}:Show");
+        ShowArgs = args;
         base.Show(args);
     }
 

@@ -108,20 +108,99 @@ public sealed class UISystemTests : StaticStateGuard
         Assert.Same(stage.Root, stage.Window(name).SceneObject.Parent);
     }
 
-    [Theory]
-    [InlineData("../Secret")]
-    [InlineData("a/../../b")]
-    [InlineData("/etc/passwd")]
-    [InlineData("")]
-    [InlineData(null)]
-    [InlineData("Missing")]
-    public void A_name_that_is_not_a_confined_template_path_opens_nothing(string? name)
+    /// <summary>Window names, each with the file (under a folder holding the resource root "root") that its path would reach unconfined.</summary>
+    public static TheoryData<string?, string?> UnconfinedNames => new()
     {
+        { "../Secret", "root/UI/Secret.json" },
+        { "a/../../b", "root/UI/b.json" },
+        { "../../../Outside", "Outside.json" },
+        { "/etc/passwd", "root/UI/Window/etc/passwd.json" },
+        { "", null },
+        { null, null },
+        { "Missing", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnconfinedNames))]
+    public void A_name_that_is_not_a_confined_template_path_opens_nothing(string? name, string? landing)
+    {
+        using var folder = new TestSupport.TempFolder();
         var stage = new WindowStage();
+        ScriptAssemblies.Register(typeof(UIWindow).Assembly);
+        const string template = """{ "objects": [ { "name": "Window", "components": [ { "type": "Zarnik.UIWindow" } ] } ] }""";
+        if (landing is not null)
+            folder.Write(landing, template);
+        folder.Write("root/UI/Window/Confined.json", template);
+        Resources.Root = folder.PathOf("root");
+
         stage.Events.InvokeEvent(MessageInternal.OpenUI, new UIWindowArgs { name = name });
 
         Assert.False(stage.Module.CheckUIIsOpen(name));
-        Assert.Empty(ProbeWindow.Log);
+        Assert.Null(stage.Module.FindWindow<UIBase>(name));
+        Assert.Empty(stage.Root.Children);
+        // The same template at a confined path opens, so the one at the landing place would have too.
+        stage.Open("Confined");
+        Assert.True(stage.Module.CheckUIIsOpen("Confined"));
+    }
+
+    [Fact]
+    public void Init_gets_the_inner_arguments_and_Show_the_whole_open_arguments()
+    {
+        var stage = new WindowStage();
+        stage.Template("A");
+        var inner = new EventArgs();
+        var open = new UIWindowArgs { name = "A", args = inner };
+
+        stage.Events.InvokeEvent(MessageInternal.OpenUI, open);
+
+        var window = (ProbeWindow)stage.Window("A");
+        Assert.Same(inner, window.InitArgs);
+        Assert.Same(open, window.ShowArgs);
+    }
+
+    [Fact]
+    public void A_window_whose_Init_opens_its_own_name_is_loaded_stacked_and_shown_once()
+    {
+        var stage = new WindowStage();
+        stage.Template("Self");
+        ProbeWindow.OnNextInit = window => stage.Open(window.SceneObject.Name);
+
+        stage.Open("Self");
+
+        Assert.Equal(["Self:Init", "Self:Show"], ProbeWindow.Log);
+        var window = Assert.Single(stage.Root.Children);
+        Assert.Same(stage.Window("Self").SceneObject, window);
+
+        stage.Close("Self");
+        Runtime.RunFrame(0.02f);
+
+        Assert.False(stage.Module.CheckUIIsOpen("Self"));
+        Assert.Empty(stage.Root.Children);
+    }
+
+    [Fact]
+    public void A_root_already_on_the_target_layer_keeps_the_layers_of_its_children()
+    {
+        const int Own = 3;
+        var stage = new WindowStage();
+        stage.Template("A", withChild: true, childLayer: Own);
+        stage.Template("B");
+        stage.Open("A");
+        stage.Open("B");
+        var child = stage.Window("A").SceneObject.Children[0];
+        Assert.Equal(Own, child.Layer);
+
+        stage.Module.BlurUI("A", false);
+        stage.Module.BlurUI(stage.Window("A"), false);
+        Assert.Equal(Own, child.Layer);
+
+        // Moving the root moves the children with it; once the root is there, they are left alone.
+        stage.Module.BlurUI("A", true);
+        Assert.Equal(Blur, child.Layer);
+        child.Layer = Own;
+        stage.Module.BlurUI("A", true);
+        stage.Module.BlurUI(stage.Window("A").SceneObject, Ui, true);
+        Assert.Equal(Own, child.Layer);
     }
 
     [Fact]

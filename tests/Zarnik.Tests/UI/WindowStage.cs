@@ -16,6 +16,7 @@ sealed class WindowStage
     {
         Runtime.Reset(new FakeClock());
         ProbeWindow.Log.Clear();
+        ProbeWindow.OnNextInit = null;
         Events = new EventSystem();
         if (withBlurLayer)
             Layers.SetName(BlurLayer, "UIBlur");
@@ -43,7 +44,7 @@ sealed class WindowStage
     public CameraBlurEffect? Blur { get; }
 
     /// <summary>Registers an inactive window template at "UI/Window/name" (or another folder).</summary>
-    public ProbeWindow Template(string name, bool blur = false, bool manual = false, bool canNotBlur = false, string folder = "UI/Window/", bool withChild = false)
+    public ProbeWindow Template(string name, bool blur = false, bool manual = false, bool canNotBlur = false, string folder = "UI/Window/", bool withChild = false, int childLayer = UILayer)
     {
         var template = new SceneObject(name) { Layer = UILayer };
         template.UseRectTransform();
@@ -53,7 +54,7 @@ sealed class WindowStage
         window.CanNotBlur = canNotBlur;
         if (withChild)
         {
-            var child = new SceneObject(name + " child") { Layer = UILayer };
+            var child = new SceneObject(name + " child") { Layer = childLayer };
             child.SetParent(template);
         }
         template.SetActive(false);
