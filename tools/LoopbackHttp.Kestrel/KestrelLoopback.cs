@@ -52,11 +52,11 @@ public sealed class KestrelLoopback : IAsyncDisposable, IDisposable
             var start = Task.Run(() => app.StartAsync(startCancel.Token), CancellationToken.None);
             try
             {
-                await start.WaitAsync(limit, cancel);
+                await start.WaitAsync(limit, cancel).ConfigureAwait(false);
             }
             catch (TimeoutException)
             {
-                await startCancel.CancelAsync();
+                await startCancel.CancelAsync().ConfigureAwait(false);
                 throw new TimeoutException($"Kestrel on 127.0.0.1 port {port} did not start within {limit.TotalSeconds:0.###} s.");
             }
             var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
@@ -64,20 +64,20 @@ public sealed class KestrelLoopback : IAsyncDisposable, IDisposable
         }
         catch
         {
-            await StopAsync(app);
+            await StopAsync(app).ConfigureAwait(false);
             throw;
         }
     }
 
-    /// <summary>The blocking form of <see cref="StartAsync"/>, for fixtures built in constructors.</summary>
+    /// <summary>The blocking form of <see cref="StartAsync"/>, for fixtures built in constructors; it never resumes on the caller's context, so it cannot wait on itself.</summary>
     public static KestrelLoopback Start(Action<WebApplication> map, int port = 0, TimeSpan? startTimeout = null) =>
         StartAsync(map, port, startTimeout).GetAwaiter().GetResult();
 
     static async Task StopAsync(WebApplication app)
     {
         using (var stopCancel = new CancellationTokenSource(StopTimeout))
-            await app.StopAsync(stopCancel.Token);
-        await app.DisposeAsync();
+            await app.StopAsync(stopCancel.Token).ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
     }
 
     public ValueTask DisposeAsync() => new(StopAsync(app));

@@ -45,7 +45,8 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
         }
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
         BaseUri = new Uri($"http://127.0.0.1:{EndPoint.Port}/");
-        acceptLoop = AcceptAsync();
+        // On the pool, away from the creator's synchronization context: a blocking dispose must not wait on itself.
+        acceptLoop = Task.Run(AcceptAsync);
     }
 
     public IPEndPoint EndPoint { get; }
