@@ -1,43 +1,28 @@
-using System.Net;
+using LoopbackHttp.Kestrel;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace HotAssembly.Tests;
 
 /// <summary>An ordinary web server on loopback that serves files from memory, with ranges, under "/files/{name}".</summary>
 public sealed class KestrelFileServer : IDisposable
 {
-    readonly WebApplication app;
+    readonly KestrelLoopback web;
     readonly Dictionary<string, byte[]> files = new(StringComparer.Ordinal);
     int requests;
 
-    public KestrelFileServer()
+    public KestrelFileServer() => web = KestrelLoopback.Start(app => app.MapGet("/files/{name}", (string name) =>
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
-        app = builder.Build();
-        app.MapGet("/files/{name}", (string name) =>
+        Interlocked.Increment(ref requests);
+        lock (files)
         {
-            Interlocked.Increment(ref requests);
-            lock (files)
-            {
-                return files.TryGetValue(name, out var bytes)
-                    ? Results.File(bytes, "application/octet-stream", enableRangeProcessing: true)
-                    : Results.NotFound();
-            }
-        });
-        app.StartAsync().Wait(TimeSpan.FromSeconds(10));
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        BaseUri = new Uri(address.Replace("[::1]", "127.0.0.1", StringComparison.Ordinal) + "/");
-    }
+            return files.TryGetValue(name, out var bytes)
+                ? Results.File(bytes, "application/octet-stream", enableRangeProcessing: true)
+                : Results.NotFound();
+        }
+    }));
 
-    public Uri BaseUri { get; }
+    public Uri BaseUri => web.BaseUri;
 
     public int Requests => Volatile.Read(ref requests);
 
@@ -48,9 +33,5 @@ public sealed class KestrelFileServer : IDisposable
         return new Uri(BaseUri, "files/" + name);
     }
 
-    public void Dispose()
-    {
-        app.StopAsync().Wait(TimeSpan.FromSeconds(10));
-        ((IDisposable)app).Dispose();
-    }
+    public void Dispose() => web.Dispose();
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using LoopbackHttp.Kestrel;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
@@ -14,26 +15,23 @@ public sealed class InfoServerHost : IAsyncDisposable
 
     readonly ConcurrentDictionary<string, InfoSettings> byTag = new(StringComparer.Ordinal);
     readonly ConcurrentQueue<string> askedTags = new();
-    readonly WebApplication app;
+    KestrelLoopback web = null!;
 
-    InfoServerHost(WebApplication app, Uri baseUri)
+    InfoServerHost()
     {
-        this.app = app;
-        QueryBase = baseUri + PathPrefix;
     }
 
     /// <summary>The info-server URL a client is built with.</summary>
-    public string QueryBase { get; }
+    public string QueryBase => web.BaseUri + PathPrefix;
 
     /// <summary>Every tag asked for so far, in order of arrival.</summary>
     public IReadOnlyList<string> AskedTags => [.. askedTags];
 
     public static async Task<InfoServerHost> StartAsync(CancellationToken cancel = default)
     {
-        InfoServerHost? host = null;
-        var app = LoopbackWeb.Create(web => web.MapGet("/" + PathPrefix + "/{tag}", (string tag) => host!.Answer(tag)));
-        var baseUri = await LoopbackWeb.StartAsync(app, cancel);
-        host = new InfoServerHost(app, baseUri);
+        var host = new InfoServerHost();
+        // The endpoint needs the host before the server exists; answering does not use the field.
+        host.web = await KestrelLoopback.StartAsync(app => app.MapGet("/" + PathPrefix + "/{tag}", (string tag) => host.Answer(tag)), cancel: cancel);
         return host;
     }
 
@@ -53,9 +51,5 @@ public sealed class InfoServerHost : IAsyncDisposable
             : Results.NotFound($"No settings for the server tag '{tag}'.");
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await app.StopAsync();
-        await app.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => web.DisposeAsync();
 }

@@ -1,6 +1,4 @@
-using System.Globalization;
-using System.Net.Sockets;
-using System.Text;
+using LoopbackHttp;
 
 namespace Servers.Patch;
 
@@ -14,18 +12,17 @@ public sealed class PatchServerHost : IAsyncDisposable
 {
     const int ChunkSize = 16 * 1024;
 
-    readonly LoopbackTcpServer server = new();
+    readonly LoopbackHttpServer server;
     readonly string root;
     readonly System.Collections.Concurrent.ConcurrentQueue<string> requestedPaths = new();
-    long requests;
     long bytesSent;
 
     PatchServerHost(string root, TimeProvider time)
     {
         this.root = root;
         Rate = new PatchRateLimit(time);
-        BaseUri = new Uri(string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{server.EndPoint.Port}/"));
-        server.Accept(ServeConnectionAsync);
+        server = new LoopbackHttpServer(ServeAsync);
+        BaseUri = server.BaseUri;
     }
 
     /// <summary>The patch base URL, ending in '/'.</summary>
@@ -36,7 +33,7 @@ public sealed class PatchServerHost : IAsyncDisposable
     /// <summary>The limit on the body bytes a second over all downloads; none until set.</summary>
     public PatchRateLimit Rate { get; }
 
-    public long Requests => Interlocked.Read(ref requests);
+    public long Requests => server.RequestsReceived;
 
     /// <summary>The paths of the GET requests so far, decoded, in order of arrival.</summary>
     public IReadOnlyList<string> RequestedPaths => [.. requestedPaths];
@@ -53,84 +50,57 @@ public sealed class PatchServerHost : IAsyncDisposable
         return Task.FromResult(new PatchServerHost(root, time ?? TimeProvider.System));
     }
 
-    async Task ServeConnectionAsync(TcpClient client)
+    /// <summary>Answers one request; a cut or stalled answer ends its connection.</summary>
+    async Task ServeAsync(HttpExchange exchange)
     {
-        using var _ = client;
-        client.NoDelay = true;
-        var stream = client.GetStream();
-        try
-        {
-            while (!server.Stopping.IsCancellationRequested)
-            {
-                var head = await PatchRequest.ReadHeadAsync(stream, server.Stopping);
-                if (head is null)
-                    return;
-                Interlocked.Increment(ref requests);
-                var request = PatchRequest.Parse(head);
-                if (request is null)
-                {
-                    await WriteHeadAsync(stream, 400, "Bad Request", 0, null, keepAlive: false);
-                    return;
-                }
-                if (!await ServeAsync(client, stream, request) || !request.KeepAlive)
-                    return;
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException or InvalidDataException)
-        {
-            // The client left, sent something that is not a request, or the server stops: the connection is over.
-        }
-    }
-
-    /// <summary>Answers one request; false when the connection must end after it.</summary>
-    async Task<bool> ServeAsync(TcpClient client, NetworkStream stream, PatchRequest request)
-    {
+        var request = exchange.Request;
         if (request.Method != "GET")
         {
-            await WriteHeadAsync(stream, 405, "Method Not Allowed", 0, null, request.KeepAlive);
-            return true;
+            await WriteHeadAsync(exchange, 405, "Method Not Allowed", 0, null);
+            return;
         }
-        requestedPaths.Enqueue(request.Path);
-        if (!TryResolve(request.Path, out var file))
+        var path = request.Path[1..];
+        requestedPaths.Enqueue(path);
+        if (!TryResolve(path, out var file))
         {
-            await WriteHeadAsync(stream, 404, "Not Found", 0, null, request.KeepAlive);
-            return true;
+            await WriteHeadAsync(exchange, 404, "Not Found", 0, null);
+            return;
         }
-        var (fault, afterBytes) = Faults.Take(request.Path);
+        var (fault, afterBytes) = Faults.Take(path);
         if (fault == PatchFault.ServerError)
         {
-            await WriteHeadAsync(stream, 500, "Internal Server Error", 0, null, request.KeepAlive);
-            return true;
+            await WriteHeadAsync(exchange, 500, "Internal Server Error", 0, null);
+            return;
         }
         await using var input = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
         var length = input.Length;
-        var range = ByteRange.Parse(request.Range, length, out var satisfiable);
-        if (!satisfiable)
+        ByteRange? range = null;
+        if (RangeHeader.TryParse(request.Header("Range"), out var asked))
         {
-            await WriteHeadAsync(stream, 416, "Range Not Satisfiable", 0, string.Create(CultureInfo.InvariantCulture, $"bytes */{length}"), request.KeepAlive);
-            return true;
+            range = asked.Resolve(length);
+            if (range is null)
+            {
+                await WriteHeadAsync(exchange, 416, "Range Not Satisfiable", 0, ByteRange.Unsatisfiable(length));
+                return;
+            }
         }
         var (first, count) = range is { } r ? (r.First, r.Length) : (0L, length);
-        if (range is null)
-            await WriteHeadAsync(stream, 200, "OK", count, null, request.KeepAlive);
+        if (range is { } partial)
+            await WriteHeadAsync(exchange, 206, "Partial Content", count, partial.ContentRange);
         else
-            await WriteHeadAsync(stream, 206, "Partial Content", count, string.Create(CultureInfo.InvariantCulture, $"bytes {first}-{first + count - 1}/{length}"), request.KeepAlive);
+            await WriteHeadAsync(exchange, 200, "OK", count, null);
         input.Position = first;
         var limit = fault is PatchFault.Drop or PatchFault.Stall ? Math.Min(afterBytes, count) : count;
-        await CopyAsync(input, stream, limit);
+        await CopyAsync(input, exchange.Stream, limit);
         if (limit == count)
-            return true;
-        await stream.FlushAsync(server.Stopping);
-        if (fault == PatchFault.Drop)
-        {
-            // A clean close after the sent bytes; a reset could make the client's system drop bytes it holds.
-            client.Client.Shutdown(SocketShutdown.Send);
-        }
-        await WaitForClientToLeaveAsync(stream);
-        return false;
+            return;
+        if (fault == PatchFault.Stall)
+            await exchange.WaitForClientToLeaveAsync();
+        // A clean close after the sent bytes, done by the server; a reset could make the client's system drop bytes it holds.
+        exchange.CloseConnection = true;
     }
 
-    async Task CopyAsync(FileStream input, NetworkStream output, long count)
+    async Task CopyAsync(FileStream input, Stream output, long count)
     {
         var buffer = new byte[ChunkSize];
         var sent = 0L;
@@ -146,26 +116,16 @@ public sealed class PatchServerHost : IAsyncDisposable
         }
     }
 
-    /// <summary>Reads and drops whatever the client still sends until it closes its side or the server stops.</summary>
-    async Task WaitForClientToLeaveAsync(NetworkStream stream)
+    static Task WriteHeadAsync(HttpExchange exchange, int status, string reason, long contentLength, string? contentRange)
     {
-        var sink = new byte[256];
-        while (await stream.ReadAsync(sink, server.Stopping) > 0)
-        {
-        }
-    }
-
-    static async Task WriteHeadAsync(NetworkStream stream, int status, string reason, long contentLength, string? contentRange, bool keepAlive)
-    {
-        var head = new StringBuilder()
-            .Append(CultureInfo.InvariantCulture, $"HTTP/1.1 {status} {reason}\r\n")
-            .Append(CultureInfo.InvariantCulture, $"Content-Length: {contentLength}\r\n")
-            .Append("Content-Type: application/octet-stream\r\n")
-            .Append("Accept-Ranges: bytes\r\n");
+        var head = new ResponseHead(status, reason)
+            .With("Content-Length", contentLength)
+            .With("Content-Type", "application/octet-stream")
+            .With("Accept-Ranges", "bytes");
         if (contentRange is not null)
-            head.Append("Content-Range: ").Append(contentRange).Append("\r\n");
-        head.Append(keepAlive ? "Connection: keep-alive\r\n" : "Connection: close\r\n").Append("\r\n");
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));
+            head.With("Content-Range", contentRange);
+        head.With("Connection", exchange.CloseConnection ? "close" : "keep-alive");
+        return exchange.WriteHeadAsync(head);
     }
 
     /// <summary>A relative path of plain segments whose file lies inside the folder, links resolved.</summary>

@@ -1,30 +1,21 @@
-using System.Net;
-using System.Net.Sockets;
+using LoopbackHttp;
 
 namespace Platform.Tests.Content;
 
 /// <summary>Serves the files of a folder over plain HTTP on 127.0.0.1; counts the requests per path.</summary>
 sealed class PatchServer : IDisposable
 {
-    readonly HttpListener listener = new();
+    readonly LoopbackHttpServer server;
     readonly string root;
-    readonly Task loop;
     readonly Dictionary<string, int> hits = [];
 
     public PatchServer(string root)
     {
         this.root = root;
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Url = $"http://127.0.0.1:{port}/";
-        listener.Prefixes.Add(Url);
-        listener.Start();
-        loop = Task.Run(Serve);
+        server = new LoopbackHttpServer(ServeAsync);
     }
 
-    public string Url { get; }
+    public string Url => server.BaseUri.ToString();
 
     public int HitsOf(string path)
     {
@@ -32,39 +23,21 @@ sealed class PatchServer : IDisposable
             return hits.GetValueOrDefault(path);
     }
 
-    async Task Serve()
+    async Task ServeAsync(HttpExchange exchange)
     {
-        while (listener.IsListening)
+        var path = exchange.Request.Path.TrimStart('/');
+        lock (hits)
+            hits[path] = hits.GetValueOrDefault(path) + 1;
+        var file = Path.Combine(root, path);
+        if (path.Contains("..", StringComparison.Ordinal) || !File.Exists(file))
         {
-            HttpListenerContext context;
-            try
-            {
-                context = await listener.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-            var path = context.Request.Url!.AbsolutePath.TrimStart('/');
-            lock (hits)
-                hits[path] = hits.GetValueOrDefault(path) + 1;
-            var file = Path.Combine(root, path);
-            using var response = context.Response;
-            if (path.Contains("..") || !File.Exists(file))
-            {
-                response.StatusCode = 404;
-                continue;
-            }
-            var bytes = await File.ReadAllBytesAsync(file);
-            response.ContentLength64 = bytes.Length;
-            await response.OutputStream.WriteAsync(bytes);
+            await exchange.WriteHeadAsync(new ResponseHead(404, "Not Found").With("Content-Length", 0));
+            return;
         }
+        var bytes = await File.ReadAllBytesAsync(file, exchange.Stopping);
+        await exchange.WriteHeadAsync(new ResponseHead(200, "OK").With("Content-Length", bytes.Length));
+        await exchange.Stream.WriteAsync(bytes, exchange.Stopping);
     }
 
-    public void Dispose()
-    {
-        listener.Stop();
-        listener.Close();
-        loop.Wait(TimeSpan.FromSeconds(5));
-    }
+    public void Dispose() => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }
