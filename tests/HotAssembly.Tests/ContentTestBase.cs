@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Diagnostics;
 using Platform.Core;
 using Platform.Http;
@@ -44,7 +45,7 @@ public abstract class ContentTestBase : IDisposable
 
     protected TempFolder Folder { get; } = new();
 
-    protected FakeClock Clock { get; } = new();
+    protected FakeTimeProvider Clock { get; } = new();
 
     protected CaptureLogSink Log { get; } = new();
 

@@ -98,7 +98,7 @@ public sealed class HttpStreamingTests : HttpTestBase
         {
             // Each fragment costs the whole budget on the engine clock, and the freed slot is filled again
             // before the update goes on, so that only the budget can end it.
-            Clock.Advance(0.005);
+            Clock.Advance(TimeSpan.FromSeconds(0.005));
             var giveBack = deliver(r, response, buffer, length);
             if (recording.Events.Count <= 2)
                 Assert.True(SpinWait.SpinUntil(() => HttpManager.PendingEvents == 2, TimeSpan.FromSeconds(5)));

@@ -80,7 +80,7 @@ public sealed class CameraBlurPixelTests : StaticStateGuard
     {
         Gl.Run(S, S, () =>
         {
-            var log = new Platform.Core.CaptureLogSink();
+            var log = new TestSupport.CaptureLogSink();
             Platform.Core.PlatformLog.AddSink(log);
             try
             {
