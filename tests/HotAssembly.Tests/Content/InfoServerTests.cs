@@ -160,7 +160,7 @@ public sealed class InfoServerTests : ContentTestBase
         AfterTheWindow();
 
         Query(0);
-        RunUntilAnswered();
+        RunUntil(() => successes.Count + failures.Count > 0, "the query's answer", TimeSpan.FromMilliseconds(50));
 
         Assert.Equal([nameof(HttpRequestState.TimedOut)], failures);
         Assert.Contains("信息服请求失败 TimedOut", Errors);

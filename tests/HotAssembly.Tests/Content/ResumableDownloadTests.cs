@@ -279,7 +279,7 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         HttpIdle(TimeSpan.FromMilliseconds(400));
         var download = Start(server.UriOf("bundle.bin"));
 
-        RunToEnd(download, file);
+        RunToEnd(download, file, clockStep: TimeSpan.FromMilliseconds(50));
 
         AssertPlaced(download, file);
         Assert.Equal("bytes=524288-", server.Requests[1].Range);
