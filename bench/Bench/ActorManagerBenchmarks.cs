@@ -17,7 +17,7 @@ public class ActorManagerBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset();
         var manager = ActorManager.Instance;
         for (var i = 0; i < ActorCount; i++)
             list.Add(manager.Create<Mover>());

@@ -15,7 +15,7 @@ public class BlurBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset();
         RenderWindow.Open(1920, 1080);
         source = new RenderTexture(1920, 1080);
         destination = new RenderTexture(1920, 1080);

@@ -8,7 +8,7 @@ static class DownloadSetup
 {
     public static string Start()
     {
-        Runtime.Reset(new SystemClock());
+        Runtime.Reset();
         var root = Path.Combine(Path.GetTempPath(), "gameclient-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         Application.DataRoot = root;

@@ -13,7 +13,7 @@ public class FrameLoopBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset();
         tickers = new Ticker[BehaviourCount];
         for (var i = 0; i < BehaviourCount; i++)
             tickers[i] = new SceneObject($"ticker {i}").AddComponent<Ticker>();

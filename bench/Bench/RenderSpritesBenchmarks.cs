@@ -27,7 +27,7 @@ public class RenderSpritesBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset();
         RenderWindow.Open(1280, 720);
         target = new RenderTexture(1280, 720, 16);
         camera = new SceneObject("Camera").AddComponent<Camera>();

@@ -23,7 +23,7 @@ public class ScreenEffectBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset();
         RenderWindow.Open(Width, Height);
         source = new RenderTexture(Width, Height);
         destination = new RenderTexture(Width, Height);

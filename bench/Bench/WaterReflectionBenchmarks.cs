@@ -22,7 +22,7 @@ public class WaterReflectionBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset();
         RenderWindow.Open(1280, 720);
         Zarnik.ZarnikShaders.EnsureRegistered();
         source = new RenderTexture(1024, 1024);

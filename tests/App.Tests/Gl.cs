@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Platform.Core;
 using Platform.Rendering;
 using TestSupport;
@@ -19,7 +20,7 @@ static class Gl
         {
             using var window = DesktopWindow.TryOpen(screenWidth, screenHeight, "tests", hidden: true)
                 ?? throw new InvalidOperationException("No GL window could be opened on the test display.");
-            Runtime.Reset(new FakeClock());
+            Runtime.Reset(new FakeTimeProvider());
             RenderPipeline.Install();
             Screen.SetSize(screenWidth, screenHeight);
             test();

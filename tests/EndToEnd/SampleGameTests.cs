@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Diagnostics;
 using Demo;
 using Model;
@@ -55,7 +56,7 @@ public sealed class SampleGameTests(SampleContentFixture content) : IDisposable
     public async Task TheServedContentCarriesAGameThatLogsIn()
     {
         await using var servers = await ServerSet.StartAsync(content.PatchFolder, Tag);
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset(new FakeTimeProvider());
         Application.Reset();
         Application.DataRoot = data.Path;
         Application.PackagePath = content.PackageFolder;

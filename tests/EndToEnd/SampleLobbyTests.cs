@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Diagnostics;
 using System.Numerics;
 using Halvo.Game;
@@ -75,7 +76,7 @@ public sealed class SampleLobbyTests(SampleContentFixture content) : IDisposable
     /// <summary>What the launcher does for the game, in short: settings, catalog, download, modules, scene.</summary>
     void StartTheGame(ServerSet servers)
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset(new FakeTimeProvider());
         Application.Reset();
         Application.DataRoot = data.Path;
         Application.PackagePath = content.PackageFolder;

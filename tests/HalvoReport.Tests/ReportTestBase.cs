@@ -1,3 +1,4 @@
+using TestSupport;
 using Platform.Core;
 using Services.Impl;
 using Services.Interfaces;

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Diagnostics;
 using Platform.Core;
 using Platform.Http;
@@ -44,7 +45,7 @@ public abstract class ContentTestBase : IDisposable
 
     protected TempFolder Folder { get; } = new();
 
-    protected FakeClock Clock { get; } = new();
+    protected FakeTimeProvider Clock { get; } = new();
 
     protected CaptureLogSink Log { get; } = new();
 
@@ -74,11 +75,54 @@ public abstract class ContentTestBase : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds, moving the fake clock on by <paramref name="clockStep"/>
+    /// before each frame, so that time-outs can pass; fails after 15 s.
+    /// </summary>
+    protected void RunUntil(Func<bool> done, string what, TimeSpan clockStep, Action? everyFrame = null) =>
+        RunUntil(done, what, () =>
+        {
+            Clock.Advance(clockStep);
+            everyFrame?.Invoke();
+        });
+
+    /// <summary>
+    /// Moves the fake clock on by <paramref name="step"/> every few milliseconds on a thread of its own until
+    /// disposed (for at most 10 s), for waits that hold the main thread.
+    /// </summary>
+    protected IDisposable MoveTheClockInTheBackground(TimeSpan step) => new ClockMover(Clock, step);
+
     protected static byte[] Pattern(int length, int seed = 7)
     {
         var bytes = new byte[length];
         new Random(seed).NextBytes(bytes);
         return bytes;
+    }
+
+    sealed class ClockMover : IDisposable
+    {
+        readonly CancellationTokenSource stop = new();
+        readonly Thread thread;
+
+        public ClockMover(FakeTimeProvider clock, TimeSpan step)
+        {
+            thread = new Thread(() =>
+            {
+                for (var i = 0; i < 2000 && !stop.IsCancellationRequested; i++)
+                {
+                    clock.Advance(step);
+                    stop.Token.WaitHandle.WaitOne(5);
+                }
+            }) { IsBackground = true, Name = "fake clock mover" };
+            thread.Start();
+        }
+
+        public void Dispose()
+        {
+            stop.Cancel();
+            thread.Join();
+            stop.Dispose();
+        }
     }
 
     public virtual void Dispose()

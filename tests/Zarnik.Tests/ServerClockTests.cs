@@ -1,14 +1,37 @@
+using Microsoft.Extensions.Time.Testing;
+using Platform.Core;
+
 namespace Zarnik.Tests;
 
 public sealed class ServerClockTests : StaticStateGuard
 {
     const long Hour = 3_600_000;
 
+    /// <summary>1.5 ms past a whole second, so that the dropped fraction of a millisecond shows.</summary>
+    static readonly DateTimeOffset Start = new DateTimeOffset(2024, 6, 1, 12, 0, 0, TimeSpan.Zero).AddTicks(15_000);
+
+    const double StartMilliseconds = 1_717_243_200_001.5;
+
+    readonly FakeTimeProvider clock = new(Start);
+
+    public ServerClockTests() => Runtime.Reset(clock);
+
     static double SystemUtcNow() => (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
 
     [Fact]
-    public void GetUTCNow_reads_the_system_utc_clock()
+    public void GetUTCNow_reads_the_engine_time_provider_keeping_the_fraction()
     {
+        Assert.Equal(StartMilliseconds, EventSystem.GetUTCNow());
+
+        clock.Advance(TimeSpan.FromMilliseconds(250.25));
+
+        Assert.Equal(StartMilliseconds + 250.25, EventSystem.GetUTCNow());
+    }
+
+    [Fact]
+    public void GetUTCNow_reads_the_system_utc_clock_when_no_time_provider_is_given()
+    {
+        Runtime.Reset();
         var before = SystemUtcNow();
         var now = EventSystem.GetUTCNow();
         var after = SystemUtcNow();
@@ -22,18 +45,23 @@ public sealed class ServerClockTests : StaticStateGuard
     [InlineData(0)]
     public void SetServerTime_shifts_the_server_clock_by_the_difference_to_the_device_clock(long ahead)
     {
-        var before = EventSystem.GetUTCNow();
-        EventSystem.SetServerTime((long)before + ahead);
-        var server = EventSystem.GetServerTime();
-        var after = EventSystem.GetUTCNow();
+        var device = EventSystem.GetUTCNow();
+        EventSystem.SetServerTime((long)device + ahead);
 
-        // The offset is whole milliseconds: the fraction of the device clock's reading is dropped.
-        Assert.InRange(server, before + ahead - 1, after + ahead + 1);
-        // Bracketed by two device readings, so a slow machine between the reads cannot fail it.
-        var deviceBefore = EventSystem.GetUTCNow();
-        var later = EventSystem.GetServerTime();
-        var deviceAfter = EventSystem.GetUTCNow();
-        Assert.InRange(later - ahead, deviceBefore - 1, deviceAfter + 1);
+        // The offset is whole milliseconds: the fraction of the device clock's reading is dropped, so the
+        // server clock keeps the device clock's fraction.
+        Assert.Equal(device + ahead, EventSystem.GetServerTime());
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(EventSystem.GetUTCNow() + ahead, EventSystem.GetServerTime());
+        Assert.Equal(device + 1000 + ahead, EventSystem.GetServerTime());
+    }
+
+    [Fact]
+    public void SetServerTime_drops_the_fraction_of_the_device_reading()
+    {
+        EventSystem.SetServerTime(5_000);
+
+        Assert.Equal(5_000.5, EventSystem.GetServerTime());
     }
 
     [Fact]
@@ -43,11 +71,9 @@ public sealed class ServerClockTests : StaticStateGuard
         EventSystem.SetServerTime((long)EventSystem.GetUTCNow() + Hour);
         var bus = new ProbeEventSystem();
 
-        var before = EventSystem.GetUTCNow();
         bus.RegisterClockEvent(1, null, 1, false);
-        var after = EventSystem.GetUTCNow();
 
-        Assert.InRange(bus.ClockEvents[0].lastFire - Hour, before - 1, after + 1);
+        Assert.Equal(StartMilliseconds + Hour, bus.ClockEvents[0].lastFire);
     }
 
     public static TheoryData<DateTime, double> KnownDates => new()

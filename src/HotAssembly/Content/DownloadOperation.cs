@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Platform.Core;
 using Platform.Http;
@@ -47,7 +46,8 @@ public class DownloadOperation : Platform.Core.AsyncOperation
         PlatformLog.Error("WaitForDownloadCompletion !!! " + req.uri);
         if (req.IsDone)
             return;
-        var stall = Stopwatch.StartNew();
+        var time = Time.Provider;
+        var lastProgress = time.GetTimestamp();
         var lastBytes = req.DownloadedBytes;
         while (true)
         {
@@ -64,9 +64,9 @@ public class DownloadOperation : Platform.Core.AsyncOperation
             if (req.DownloadedBytes != lastBytes)
             {
                 lastBytes = req.DownloadedBytes;
-                stall.Restart();
+                lastProgress = time.GetTimestamp();
             }
-            else if (stall.Elapsed > WaitWithoutProgressLimit)
+            else if (time.GetElapsedTime(lastProgress) > WaitWithoutProgressLimit)
             {
                 PlatformLog.Error(string.Create(CultureInfo.InvariantCulture, $"WaitForDownloadCompletion gave up after {WaitWithoutProgressLimit.TotalSeconds:0.#} s without progress. {req.uri}"));
                 return;

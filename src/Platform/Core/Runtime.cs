@@ -29,7 +29,7 @@ public static class Runtime
 
     static int mainThreadId = Environment.CurrentManagedThreadId;
     static double fixedAccumulator;
-    static double lastFrameSeconds;
+    static long lastFrameTimestamp;
     static long creationCounter;
 
     internal static RoutineScheduler Routines { get; } = new();
@@ -51,9 +51,9 @@ public static class Runtime
     /// <summary>
     /// Drops every scene, routine, pending operation and service, marks every object destroyed (without
     /// running its steps), makes the calling thread the
-    /// main thread and restarts time on <paramref name="clock"/> (the system clock when null).
+    /// main thread and restarts time on <paramref name="time"/> (the system's when null).
     /// </summary>
-    public static void Reset(IClock? clock = null)
+    public static void Reset(TimeProvider? time = null)
     {
         mainThreadId = Environment.CurrentManagedThreadId;
         UpdateList.Clear();
@@ -70,19 +70,14 @@ public static class Runtime
         SceneManager.Reset();
         Layers.ResetNames();
         Resources.Reset();
-        Time.Reset(clock ?? new SystemClock());
+        Time.Reset(time ?? TimeProvider.System);
         fixedAccumulator = 0;
-        lastFrameSeconds = Time.Clock.Seconds;
+        lastFrameTimestamp = Time.Provider.GetTimestamp();
         InFrame = false;
     }
 
-    /// <summary>Runs one frame whose length is the clock time since the previous frame.</summary>
-    public static void RunFrame()
-    {
-        var now = Time.Clock.Seconds;
-        var delta = now - lastFrameSeconds;
-        RunFrame((float)delta);
-    }
+    /// <summary>Runs one frame whose length is the time since the previous frame.</summary>
+    public static void RunFrame() => RunFrame((float)Time.Provider.GetElapsedTime(lastFrameTimestamp).TotalSeconds);
 
     /// <summary>Runs one frame of the given length in seconds.</summary>
     public static void RunFrame(float delta)
@@ -93,7 +88,7 @@ public static class Runtime
         InFrame = true;
         try
         {
-            lastFrameSeconds = Time.Clock.Seconds;
+            lastFrameTimestamp = Time.Provider.GetTimestamp();
             Time.Advance(delta);
             InputServices.Run();
             RunPendingStarts();

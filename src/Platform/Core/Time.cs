@@ -14,7 +14,7 @@ public static class Time
     /// <summary>Seconds of game time since start-up: the sum of the frame lengths.</summary>
     public static double GameTime { get; private set; }
 
-    public static double RealtimeSinceStartup => Clock.Seconds - StartSeconds;
+    public static double RealtimeSinceStartup => Provider.GetElapsedTime(StartTimestamp).TotalSeconds;
 
     /// <summary>The number of frames started so far; the first frame is 1.</summary>
     public static int FrameCount { get; private set; }
@@ -24,11 +24,15 @@ public static class Time
     /// <summary>Frames per second the host aims for; 0 or less runs as fast as it can.</summary>
     public static int TargetFrameRate { get; set; } = -1;
 
-    public static IClock Clock { get; private set; } = new SystemClock();
+    /// <summary>
+    /// The one source of time for everything that acts on it: frame lengths, real time, the server clock,
+    /// HTTP time-outs and deadlines. Replaced only through <see cref="Runtime.Reset"/>.
+    /// </summary>
+    public static TimeProvider Provider { get; private set; } = TimeProvider.System;
 
     internal static bool InFixedStep { get; set; }
 
-    static double StartSeconds { get; set; }
+    static long StartTimestamp { get; set; } = TimeProvider.System.GetTimestamp();
 
     internal static void Advance(float delta)
     {
@@ -37,10 +41,10 @@ public static class Time
         FrameCount++;
     }
 
-    internal static void Reset(IClock clock)
+    internal static void Reset(TimeProvider provider)
     {
-        Clock = clock;
-        StartSeconds = clock.Seconds;
+        Provider = provider;
+        StartTimestamp = provider.GetTimestamp();
         deltaTime = 0;
         GameTime = 0;
         FrameCount = 0;

@@ -37,7 +37,7 @@ public static class HttpManager
     /// Delivers, on the main thread, what happened up to this call: fragments, progress and finished
     /// callbacks. While fragments keep arriving after that (each delivered fragment lets its transfer fetch
     /// the next one), it goes on delivering them until <see cref="HttpSettings.DeliveryBudget"/> of the
-    /// engine clock has passed, so that a download is not held to a few fragments per frame. A call from
+    /// engine's time provider has passed, so that a download is not held to a few fragments per frame. A call from
     /// inside a callback returns at once.
     /// </summary>
     public static void Update()
@@ -48,15 +48,16 @@ public static class HttpManager
         delivering = true;
         try
         {
-            var clock = Time.Clock;
-            var deadline = clock.Seconds + Settings.DeliveryBudget.TotalSeconds;
+            var time = Time.Provider;
+            var started = time.GetTimestamp();
+            var budget = Settings.DeliveryBudget;
             int present;
             lock (Events)
                 present = Events.Count;
             var transferMayGoOn = false;
             for (var delivered = 0; ; delivered++)
             {
-                if (delivered >= present && clock.Seconds >= deadline)
+                if (delivered >= present && time.GetElapsedTime(started) >= budget)
                     return;
                 HttpEvent next;
                 lock (Events)
@@ -65,7 +66,7 @@ public static class HttpManager
                     {
                         // Only a transfer that was just given room is worth waiting for; a stalled or finished
                         // one would keep the main thread idle for nothing.
-                        var wait = TimeSpan.FromSeconds(deadline - clock.Seconds);
+                        var wait = budget - time.GetElapsedTime(started);
                         if (!transferMayGoOn || wait <= TimeSpan.Zero || !Monitor.Wait(Events, wait) || !Events.TryDequeue(out next))
                             return;
                     }

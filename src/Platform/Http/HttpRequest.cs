@@ -1,3 +1,5 @@
+using Platform.Core;
+
 namespace Platform.Http;
 
 /// <summary>
@@ -85,7 +87,8 @@ public sealed class HttpRequest
 
     internal bool Aborted => aborted;
 
-    internal CancellationTokenSource Cancellation { get; } = new();
+    /// <summary>Ends the attempt on an abort or a time-out; its timer runs on the engine's time provider.</summary>
+    internal CancellationTokenSource Cancellation { get; } = new(System.Threading.Timeout.InfiniteTimeSpan, Time.Provider);
 
     internal LinkedListNode<HttpRequest>? WaitingNode { get; set; }
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
+using Platform.Core;
 
 namespace Platform.Http;
 
@@ -180,8 +181,9 @@ static class HttpTransfer
         var timeout = context.InitialRequestMessage.Options.TryGetValue(ConnectTimeoutKey, out var value) && value > TimeSpan.Zero
             ? value
             : HttpManager.Settings.ConnectTimeout;
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(token);
-        limit.CancelAfter(timeout);
+        // The connect time-out counts on the engine's time provider, like every other limit of a transfer.
+        using var timer = new CancellationTokenSource(timeout, Time.Provider);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(token, timer.Token);
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
         {

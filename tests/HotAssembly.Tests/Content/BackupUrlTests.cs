@@ -110,7 +110,7 @@ public sealed class BackupUrlTests : DownloadTestBase
         try
         {
             var download = Start(unanswered.UriOf("bundle.bin"));
-            RunToEnd(download, file);
+            RunToEnd(download, file, clockStep: TimeSpan.FromMilliseconds(50));
 
             AssertPlaced(download, file);
             Assert.Single(backup.Requests);

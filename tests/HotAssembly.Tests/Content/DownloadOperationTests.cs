@@ -47,7 +47,8 @@ public sealed class DownloadOperationTests : DownloadTestBase
         try
         {
             var download = Start(server.UriOf("bundle.bin"));
-            download.Result.WaitForWebCompletion();
+            using (MoveTheClockInTheBackground(TimeSpan.FromMilliseconds(50)))
+                download.Result.WaitForWebCompletion();
 
             Assert.False(download.IsDone);
             Assert.Contains(Errors, e => e.StartsWith("WaitForDownloadCompletion gave up", StringComparison.Ordinal));
@@ -83,7 +84,8 @@ public sealed class DownloadOperationTests : DownloadTestBase
         DownloadOperation.WaitWithoutProgressLimit = TimeSpan.FromSeconds(2);
         try
         {
-            download.Result.WaitForWebCompletion();
+            using (MoveTheClockInTheBackground(TimeSpan.FromMilliseconds(50)))
+                download.Result.WaitForWebCompletion();
         }
         finally
         {

@@ -21,9 +21,12 @@ public abstract class DownloadTestBase : ContentTestBase
         return download;
     }
 
-    /// <summary>Runs frames until the download is done; on every frame, whatever lies under the final name is the whole file.</summary>
-    protected void RunToEnd(ResumableDownload download, byte[]? file = null) =>
-        RunUntil(() => download.IsDone, "the download to end", () =>
+    /// <summary>
+    /// Runs frames until the download is done, moving the fake clock on by <paramref name="clockStep"/> before
+    /// each; on every frame, whatever lies under the final name is the whole file.
+    /// </summary>
+    protected void RunToEnd(ResumableDownload download, byte[]? file = null, TimeSpan clockStep = default) =>
+        RunUntil(() => download.IsDone, "the download to end", clockStep, () =>
         {
             if (file is not null && File.Exists(FinalPath))
                 Assert.Equal(file.Length, new FileInfo(FinalPath).Length);

@@ -25,7 +25,7 @@ public sealed class InfoServerTests : ContentTestBase
     void AfterTheWindow()
     {
         InfoServer.firstQueryTime = 0;
-        Clock.Advance(20);
+        Clock.Advance(TimeSpan.FromSeconds(20));
     }
 
     void PointAt(Uri baseUri) => InfoServer.URL = baseUri + "info";
@@ -108,7 +108,7 @@ public sealed class InfoServerTests : ContentTestBase
         RunUntil(() => Log.LinesOf(LogChannel.Info).Count(l => l.StartsWith("url:", StringComparison.Ordinal)) >= 5, "five uncounted queries");
         Assert.Empty(failures);
 
-        Clock.Advance(10);
+        Clock.Advance(TimeSpan.FromSeconds(10));
         var before = Log.LinesOf(LogChannel.Info).Count(l => l.StartsWith("url:", StringComparison.Ordinal));
         RunUntilAnswered();
         for (var i = 0; i < 10; i++)
@@ -160,7 +160,7 @@ public sealed class InfoServerTests : ContentTestBase
         AfterTheWindow();
 
         Query(0);
-        RunUntilAnswered();
+        RunUntil(() => successes.Count + failures.Count > 0, "the query's answer", TimeSpan.FromMilliseconds(50));
 
         Assert.Equal([nameof(HttpRequestState.TimedOut)], failures);
         Assert.Contains("信息服请求失败 TimedOut", Errors);

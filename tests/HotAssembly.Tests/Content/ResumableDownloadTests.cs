@@ -279,7 +279,7 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         HttpIdle(TimeSpan.FromMilliseconds(400));
         var download = Start(server.UriOf("bundle.bin"));
 
-        RunToEnd(download, file);
+        RunToEnd(download, file, clockStep: TimeSpan.FromMilliseconds(50));
 
         AssertPlaced(download, file);
         Assert.Equal("bytes=524288-", server.Requests[1].Range);
@@ -476,14 +476,14 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         var skipped = Start(kestrel.Put("a.bin", file), skipProgress: true);
         RunToEnd(skipped);
         // Read within the meter's window, where a skipped download's bytes would still count.
-        Clock.Advance(1.5);
+        Clock.Advance(TimeSpan.FromSeconds(1.5));
         Assert.Equal(0, DownloadSpeedMeter.CurrentSpeedInBytesPerSecond);
-        Clock.Advance(1);
+        Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(0, DownloadSpeedMeter.CurrentSpeedInBytesPerSecond);
 
         var counted = new ResumableDownload(kestrel.Put("b.bin", file), FinalPath + "2");
         RunUntil(() => counted.IsDone, "the second download");
-        Clock.Advance(1);
+        Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(file.Length / 2, DownloadSpeedMeter.CurrentSpeedInBytesPerSecond);
     }
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Text;
 using Platform.Core;
 using Platform.UI;
@@ -16,7 +17,7 @@ public sealed class ChangeTagTests : IDisposable
 
     public ChangeTagTests()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset(new FakeTimeProvider());
         Application.Reset();
         Application.DataRoot = folder.PathOf("data");
         StoredSettings.Reset();

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Platform.Core;
 using TestSupport;
 
@@ -13,7 +14,7 @@ public sealed class DataSetDefaultHalvoTests : IDisposable
 
     public DataSetDefaultHalvoTests()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset(new FakeTimeProvider());
         Resources.Root = folder.Path;
         ScriptAssemblies.Register(typeof(DataSetDefaultHalvo).Assembly);
         ScriptAssemblies.Register(typeof(DataSetDefaultHalvoTests).Assembly);

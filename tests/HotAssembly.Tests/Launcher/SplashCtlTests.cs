@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Platform.Core;
 using Platform.UI;
 
@@ -11,7 +12,7 @@ public sealed class SplashCtlTests : IDisposable
 
     public SplashCtlTests()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset(new FakeTimeProvider());
         // The launcher's object stays inactive so that its start-up flow never runs; only its instance is used.
         var launcher = new SceneObject("Launcher");
         launcher.SetActive(false);

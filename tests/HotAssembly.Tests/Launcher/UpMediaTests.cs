@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Diagnostics;
 using System.Numerics;
 using Platform.Core;
@@ -19,7 +20,7 @@ public sealed class UpMediaTests : IDisposable
 
     public UpMediaTests()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset(new FakeTimeProvider());
         Application.Reset();
         Application.PackagePath = package.Path;
         PlatformLog.AddSink(log);

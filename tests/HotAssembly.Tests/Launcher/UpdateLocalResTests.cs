@@ -51,11 +51,11 @@ public sealed class UpdateLocalResTests : LauncherTestBase
     /// <summary>Feeds the speed meter so that it reads exactly <paramref name="bytesPerSecond"/> for the next second.</summary>
     void SpeedReads(long bytesPerSecond)
     {
-        Clock.Advance(10);
+        Clock.Advance(TimeSpan.FromSeconds(10));
         DownloadSpeedMeter.ReportProgress(0);
         Assert.Equal(0, DownloadSpeedMeter.CurrentSpeedInBytesPerSecond);
         DownloadSpeedMeter.ReportProgress(bytesPerSecond);
-        Clock.Advance(1);
+        Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(bytesPerSecond, DownloadSpeedMeter.CurrentSpeedInBytesPerSecond);
     }
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using ContentBuilder;
 using Platform.Content;
 using Platform.Core;
@@ -13,7 +14,7 @@ sealed class ContentSandbox : IDisposable
 {
     public ContentSandbox()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset(new FakeTimeProvider());
         ContentSystem.Reset();
         Application.Reset();
         Application.DataRoot = Folder.PathOf("data");

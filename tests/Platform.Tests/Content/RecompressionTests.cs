@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Text;
 using Platform.Content;
 using Platform.Core;
@@ -9,7 +10,7 @@ public sealed class RecompressionTests : IDisposable
 {
     readonly TempFolder folder = new();
 
-    public RecompressionTests() => Runtime.Reset(new FakeClock());
+    public RecompressionTests() => Runtime.Reset(new FakeTimeProvider());
 
     static BundleAsset[] Assets(int seed) =>
     [

@@ -48,7 +48,7 @@ public sealed class FrameOrderTests : EngineTestBase
         Assert.Equal(Time.MaxDeltaTime, Time.DeltaTime);
         Assert.Equal(0.1 + Time.MaxDeltaTime, Time.GameTime, 5);
 
-        Clock.Advance(2.5);
+        Clock.Advance(TimeSpan.FromSeconds(2.5));
         Assert.Equal(2.5, Time.RealtimeSinceStartup, 9);
     }
 

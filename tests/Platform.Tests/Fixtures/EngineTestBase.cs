@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Platform.Core;
 using TestSupport;
 
@@ -21,7 +22,7 @@ public abstract class EngineTestBase : IDisposable
 
     internal TempFolder Folder { get; } = new();
 
-    protected FakeClock Clock { get; } = new();
+    protected FakeTimeProvider Clock { get; } = new();
 
     /// <summary>What probes and hooks record, in call order; emptied after each test.</summary>
     protected static List<string> Calls { get; } = [];

@@ -7,6 +7,9 @@ public sealed class HttpStreamingTests : HttpTestBase
 {
     const int Fragment = 262144;
 
+    /// <summary>Machine time well past the 300 ms limits below, to show that only the engine's clock ends them.</summary>
+    static readonly TimeSpan StillFor = TimeSpan.FromMilliseconds(900);
+
     sealed class Recording
     {
         public readonly List<string> Events = [];
@@ -98,7 +101,7 @@ public sealed class HttpStreamingTests : HttpTestBase
         {
             // Each fragment costs the whole budget on the engine clock, and the freed slot is filled again
             // before the update goes on, so that only the budget can end it.
-            Clock.Advance(0.005);
+            Clock.Advance(TimeSpan.FromSeconds(0.005));
             var giveBack = deliver(r, response, buffer, length);
             if (recording.Events.Count <= 2)
                 Assert.True(SpinWait.SpinUntil(() => HttpManager.PendingEvents == 2, TimeSpan.FromSeconds(5)));
@@ -180,7 +183,10 @@ public sealed class HttpStreamingTests : HttpTestBase
         request.IdleTimeout = TimeSpan.FromMilliseconds(300);
         request.Send();
 
-        PumpUntil(() => recording.Finished is not null, "the finished callback");
+        // The time-out counts on the engine's clock, not the machine's.
+        PumpWhileTheClockStandsStill(StillFor);
+        Assert.Null(recording.Finished);
+        PumpUntil(() => recording.Finished is not null, "the finished callback", TimeSpan.FromMilliseconds(100));
         Assert.Equal(HttpRequestState.TimedOut, request.State);
         Assert.Equal(file[..1000], recording.Body.ToArray());
     }
@@ -197,7 +203,9 @@ public sealed class HttpStreamingTests : HttpTestBase
         };
         request.Send();
 
-        PumpUntil(() => finished is not null, "the finished callback");
+        PumpWhileTheClockStandsStill(StillFor);
+        Assert.Null(finished);
+        PumpUntil(() => finished is not null, "the finished callback", TimeSpan.FromMilliseconds(100));
         Assert.Equal(HttpRequestState.TimedOut, request.State);
     }
 
@@ -286,7 +294,9 @@ public sealed class HttpStreamingTests : HttpTestBase
             IdleTimeout = TimeSpan.FromSeconds(5),
         }.Send();
 
-        PumpUntil(() => finished is not null, "the finished callback");
+        PumpWhileTheClockStandsStill(StillFor);
+        Assert.Null(finished);
+        PumpUntil(() => finished is not null, "the finished callback", TimeSpan.FromMilliseconds(100));
         Assert.Equal(HttpRequestState.ConnectionTimedOut, finished!.State);
     }
 }

@@ -39,6 +39,30 @@ public abstract class HttpTestBase : EngineTestBase
         }
     }
 
+    /// <summary>
+    /// Delivers the client's events until <paramref name="done"/> holds, moving the fake clock on by
+    /// <paramref name="step"/> before each delivery; fails after 10 s.
+    /// </summary>
+    protected void PumpUntil(Func<bool> done, string what, TimeSpan step) =>
+        PumpUntil(() =>
+        {
+            if (done())
+                return true;
+            Clock.Advance(step);
+            return false;
+        }, what);
+
+    /// <summary>Delivers the client's events for <paramref name="real"/> of machine time while the fake clock stands still.</summary>
+    protected static void PumpWhileTheClockStandsStill(TimeSpan real)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < real)
+        {
+            HttpManager.Update();
+            Thread.Sleep(1);
+        }
+    }
+
     protected static byte[] Pattern(int length, int seed = 7)
     {
         var bytes = new byte[length];

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Diagnostics;
 using Platform.Core;
 using Platform.Media;
@@ -15,7 +16,7 @@ public abstract class MediaTestBase : IDisposable
 
     protected MediaTestBase()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset(new FakeTimeProvider());
         Application.Reset();
         Application.PackagePath = Folder.Path;
         MediaTools.Reset();

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
@@ -10,7 +11,7 @@ public sealed class CameraTests
 
     public CameraTests()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset(new FakeTimeProvider());
         Calls.Clear();
     }
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Platform.Core;
 using Platform.Rendering;
 using TestSupport;
@@ -20,7 +21,7 @@ static class Gl
             Graphics.UseDevice(new RaylibGraphicsDevice());
             try
             {
-                Runtime.Reset(new FakeClock());
+                Runtime.Reset(new FakeTimeProvider());
                 RenderPipeline.Install();
                 Screen.SetSize(screenWidth, screenHeight);
                 test();

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Platform.Core;
 using Platform.Rendering;
 
@@ -22,7 +23,7 @@ public sealed class MeshTests
         void main() { finalColor = vec4(1.0); }
         """;
 
-    public MeshTests() => Runtime.Reset(new FakeClock());
+    public MeshTests() => Runtime.Reset(new FakeTimeProvider());
 
     [Fact]
     public void Triangles_outside_the_vertices_or_not_whole_are_refused_and_sub_meshes_keep_their_own()

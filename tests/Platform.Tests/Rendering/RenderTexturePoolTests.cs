@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Platform.Core;
 using Platform.Rendering;
 
@@ -5,7 +6,7 @@ namespace Platform.Tests.Rendering;
 
 public sealed class RenderTexturePoolTests
 {
-    public RenderTexturePoolTests() => Runtime.Reset(new FakeClock());
+    public RenderTexturePoolTests() => Runtime.Reset(new FakeTimeProvider());
 
     [Fact]
     public void A_texture_in_use_is_never_handed_out_and_a_returned_one_is_reused_only_for_a_match()

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Platform.Core;
 using Platform.Rendering;
 
@@ -24,7 +25,7 @@ public sealed class ShaderTests
         void main() { finalColor = vec4(1.0); }
         """;
 
-    public ShaderTests() => Runtime.Reset(new FakeClock());
+    public ShaderTests() => Runtime.Reset(new FakeTimeProvider());
 
     [Fact]
     public void A_registered_shader_is_found_by_its_exact_name_with_passes_properties_and_defaults()

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
@@ -15,7 +16,7 @@ public sealed class InputFieldTests
 
     public InputFieldTests()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset(new FakeTimeProvider());
         Screen.SetSize(100, 100);
         UIEventDispatcher.Install(input);
         var canvas = new SceneObject("Canvas");

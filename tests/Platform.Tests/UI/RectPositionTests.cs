@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
@@ -12,7 +13,7 @@ public sealed class RectPositionTests
 
     public RectPositionTests()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset(new FakeTimeProvider());
         Screen.SetSize(800, 600);
         canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Platform.Core;
 
 namespace Zarnik.Tests.Core;
@@ -9,7 +10,7 @@ public class ResourceManagerTests : IDisposable
 
     public ResourceManagerTests()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset(new FakeTimeProvider());
         ResourceManager.LoadDelegate = null;
         root = Directory.CreateTempSubdirectory("zarnik-tests-").FullName;
         File.WriteAllText(Path.Combine(root, "Window.json"), """{ "objects": [ { "name": "Window" } ] }""");

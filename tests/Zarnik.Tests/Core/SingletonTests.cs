@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Collections;
 using Platform.Core;
 using Zarnik;
@@ -6,7 +7,7 @@ namespace Zarnik.Tests.Core;
 
 public sealed class SingletonTests
 {
-    public SingletonTests() => Runtime.Reset(new FakeClock());
+    public SingletonTests() => Runtime.Reset(new FakeTimeProvider());
 
     [Fact]
     public void APlainSingletonIsCreatedOnceAndTheLastConstructedPublishingObjectWins()

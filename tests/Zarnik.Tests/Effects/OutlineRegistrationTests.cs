@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Platform.Core;
 using Platform.Rendering;
 
@@ -9,7 +10,7 @@ public sealed class OutlineRegistrationTests : StaticStateGuard
     readonly int screenWidth = Screen.Width;
     readonly int screenHeight = Screen.Height;
 
-    public OutlineRegistrationTests() => Runtime.Reset(new FakeClock());
+    public OutlineRegistrationTests() => Runtime.Reset(new FakeTimeProvider());
 
     public override void Dispose()
     {

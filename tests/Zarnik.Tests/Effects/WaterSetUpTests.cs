@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
@@ -8,7 +9,7 @@ public sealed class WaterSetUpTests : WaterTestBase
 {
     const string RendererMissing = "Please make sure water renderer is available!";
 
-    public WaterSetUpTests() => Runtime.Reset(new FakeClock());
+    public WaterSetUpTests() => Runtime.Reset(new FakeTimeProvider());
 
     [Fact]
     public void The_start_step_rebinds_the_shader_fills_the_own_material_and_makes_a_disabled_camera_drawing_into_the_texture()

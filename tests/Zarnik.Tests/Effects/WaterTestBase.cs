@@ -1,3 +1,4 @@
+using TestSupport;
 using Platform.Core;
 
 namespace Zarnik.Tests.Effects;

@@ -1,3 +1,5 @@
+using TestSupport;
+using Microsoft.Extensions.Time.Testing;
 using Platform.Core;
 
 namespace Zarnik.Tests.Engine;
@@ -8,7 +10,7 @@ public sealed class EngineTests : StaticStateGuard
 
     public EngineTests()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset(new FakeTimeProvider());
         PlatformLog.AddSink(platformLog);
         Journal.Calls.Clear();
         ProbeEngine.Modules = [typeof(ProbeModuleA), typeof(ProbeModuleB)];

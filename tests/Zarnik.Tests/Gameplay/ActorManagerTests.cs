@@ -1,3 +1,5 @@
+using TestSupport;
+using Microsoft.Extensions.Time.Testing;
 using Platform.Core;
 
 namespace Zarnik.Tests.Gameplay;
@@ -10,7 +12,7 @@ public sealed class ActorManagerTests : IDisposable
 
     public ActorManagerTests()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset(new FakeTimeProvider());
         PlatformLog.AddSink(platformLog);
         Calls.Clear();
         manager = ActorManager.Instance;

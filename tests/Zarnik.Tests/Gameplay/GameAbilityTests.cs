@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Collections;
 using Platform.Core;
 
@@ -7,7 +8,7 @@ public sealed class GameAbilityTests
 {
     readonly List<string> applied = [];
 
-    public GameAbilityTests() => Runtime.Reset(new FakeClock());
+    public GameAbilityTests() => Runtime.Reset(new FakeTimeProvider());
 
     sealed class Attribute(string name, List<string> applied) : IGameAttribute
     {

@@ -3,6 +3,7 @@ using System.Net;
 using GameServerKit;
 using GameServerKit.Messages;
 using Platform.Core;
+using TestSupport;
 
 namespace Zarnik.Tests.Network;
 

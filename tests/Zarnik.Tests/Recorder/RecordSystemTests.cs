@@ -1,3 +1,5 @@
+using TestSupport;
+using Microsoft.Extensions.Time.Testing;
 using System.Text;
 using Platform.Core;
 
@@ -5,17 +7,16 @@ namespace Zarnik.Tests.Recorder;
 
 public sealed class RecordSystemTests : IDisposable
 {
-    readonly FakeClock clock = new();
+    readonly FakeTimeProvider clock = new();
     readonly CaptureLogSink platformLog = new();
     readonly List<string> heard = [];
-    readonly ClockedRecordSystem recorder;
+    readonly RecordSystem recorder;
 
     public RecordSystemTests()
     {
         Runtime.Reset(clock);
         PlatformLog.AddSink(platformLog);
-        recorder = new SceneObject("recorder").AddComponent<ClockedRecordSystem>();
-        recorder.Clock = clock;
+        recorder = new SceneObject("recorder").AddComponent<RecordSystem>();
         RecordSystem.Encode = (msg, id) => Encoding.UTF8.GetBytes(id + ":" + msg);
         RecordSystem.Decode = (buf, size, out id) =>
         {
@@ -39,17 +40,9 @@ public sealed class RecordSystemTests : IDisposable
         PlatformLog.RemoveSink(platformLog);
     }
 
-    /// <summary>A recorder whose device clock is the test's fake clock.</summary>
-    public sealed class ClockedRecordSystem : RecordSystem
-    {
-        public FakeClock? Clock;
-
-        protected override double Now() => 1_700_000_000_000 + Clock!.Seconds * 1000;
-    }
-
     void Frame(double milliseconds = 0)
     {
-        clock.Advance(milliseconds / 1000);
+        clock.Advance(TimeSpan.FromMilliseconds(milliseconds));
         Runtime.RunFrame((float)(milliseconds / 1000));
     }
 
@@ -59,7 +52,7 @@ public sealed class RecordSystemTests : IDisposable
         var last = 0.0;
         foreach (var (ms, type, msg) in records)
         {
-            clock.Advance((ms - last) / 1000);
+            clock.Advance(TimeSpan.FromMilliseconds(ms - last));
             last = ms;
             recorder.RecoreEvent(type, msg);
         }
@@ -138,8 +131,7 @@ public sealed class RecordSystemTests : IDisposable
         Assert.Equal([(0, 5), (40, 6)], item.nodes.Select(n => (n.time, n.type)));
         Assert.Equal(["5:first", "6:second"], item.nodes.Select(n => Encoding.UTF8.GetString(Convert.FromBase64String(n.msg))));
 
-        var other = new SceneObject("other").AddComponent<ClockedRecordSystem>();
-        other.Clock = clock;
+        var other = new SceneObject("other").AddComponent<RecordSystem>();
         other.Deserialize(item);
         other.Play();
         Frame(100);
@@ -214,7 +206,7 @@ public sealed class RecordSystemTests : IDisposable
         RecordAt((0, 1, "a"), (20, 2, "b"));
         Assert.True(recorder.IsEnable());
         recorder.SetEnable(true);
-        clock.Advance(0.03);
+        clock.Advance(TimeSpan.FromSeconds(0.03));
         recorder.RecoreEvent(3, "c");
         Assert.Equal([0, 20, 50], recorder.Serialize(0).nodes.Select(n => n.time));
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Runtime.Loader;
 using Platform.Core;
 using Platform.Services;
@@ -10,7 +11,7 @@ public sealed class CodeModulesTests : StaticStateGuard
 
     public CodeModulesTests()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset(new FakeTimeProvider());
         LogSystem.OnOutput = (_, line) => lines.Add(line);
     }
 

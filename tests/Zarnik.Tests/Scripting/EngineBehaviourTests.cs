@@ -1,3 +1,5 @@
+using TestSupport;
+using Microsoft.Extensions.Time.Testing;
 using System.Net;
 using System.Net.Sockets;
 using Platform.Core;
@@ -11,7 +13,7 @@ public sealed class EngineBehaviourTests : StaticStateGuard
 
     public EngineBehaviourTests()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset(new FakeTimeProvider());
         _ = ScriptModule.Assembly;
         PlatformLog.AddSink(Log);
         Log.Clear();

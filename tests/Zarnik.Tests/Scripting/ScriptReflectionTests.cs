@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Runtime.Loader;
 using Platform.Core;
 
@@ -10,7 +11,7 @@ public sealed class ScriptReflectionTests : StaticStateGuard
 
     public ScriptReflectionTests()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset(new FakeTimeProvider());
         LogSystem.OnOutput = (_, line) => lines.Add(line);
     }
 

@@ -1,3 +1,5 @@
+using TestSupport;
+using Microsoft.Extensions.Time.Testing;
 using Platform.Core;
 
 namespace Zarnik.Tests.Scripting;
@@ -8,7 +10,7 @@ public sealed class ZarnikBehaviourTests : StaticStateGuard
 
     public ZarnikBehaviourTests()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset(new FakeTimeProvider());
         PlatformLog.AddSink(log);
         LogSystem.OnOutput = (_, line) => PlatformLog.Info(line);
     }

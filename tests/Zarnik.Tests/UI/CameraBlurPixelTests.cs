@@ -93,8 +93,8 @@ public sealed class CameraBlurPixelTests : StaticStateGuard
     {
         Gl.Run(S, S, () =>
         {
-            var log = new CaptureLogSink();
-            PlatformLog.AddSink(log);
+            var log = new TestSupport.CaptureLogSink();
+            Platform.Core.PlatformLog.AddSink(log);
             try
             {
                 var scene = new BlurScene();

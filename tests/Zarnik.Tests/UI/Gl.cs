@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Platform.Core;
 using Platform.Rendering;
 using TestSupport;
@@ -16,7 +17,7 @@ static class Gl
     public static void Run(int screenWidth, int screenHeight, Action test) =>
         Thread.Value.Run(() =>
         {
-            Runtime.Reset(new FakeClock());
+            Runtime.Reset(new FakeTimeProvider());
             RenderPipeline.Install();
             Screen.SetSize(screenWidth, screenHeight);
             test();

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
@@ -14,7 +15,7 @@ public sealed class UIEventListenerTests
 
     public UIEventListenerTests()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset(new FakeTimeProvider());
         Screen.SetSize(200, 100);
         UIEventDispatcher.Install(input);
         var canvas = new SceneObject("Canvas");

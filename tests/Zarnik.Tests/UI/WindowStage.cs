@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Platform.Core;
 using Platform.Rendering;
 
@@ -14,7 +15,7 @@ sealed class WindowStage
 
     public WindowStage(bool withBlurLayer = true, bool withBlurCamera = true)
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset(new FakeTimeProvider());
         ProbeWindow.Log.Clear();
         ProbeWindow.OnNextInit = null;
         Events = new EventSystem();

@@ -1,3 +1,5 @@
+using Platform.Core;
+
 namespace Zarnik;
 
 public partial class EventSystem
@@ -14,7 +16,7 @@ public partial class EventSystem
     public static double GetServerTime() => GetUTCNow() + timeDelta;
 
     /// <summary>The device's UTC clock in milliseconds since 1970, fraction of a millisecond kept.</summary>
-    public static double GetUTCNow() => GetUTCTime(DateTime.UtcNow);
+    public static double GetUTCNow() => GetUTCTime(Time.Provider.GetUtcNow().UtcDateTime);
 
     /// <summary>Milliseconds from 1970 to <paramref name="time"/>, whose clock reading is taken as UTC whatever its kind.</summary>
     public static double GetUTCTime(DateTime time) => (time - zeroTime).TotalMilliseconds;

@@ -117,7 +117,7 @@ public class RecordSystem : Behaviour
     }
 
     /// <summary>The device's UTC clock in milliseconds.</summary>
-    protected virtual double Now() => EventSystem.GetUTCNow();
+    static double Now() => EventSystem.GetUTCNow();
 
     protected override void Update()
     {

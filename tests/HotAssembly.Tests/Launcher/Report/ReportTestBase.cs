@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Halvo.ReportLogic;
 using Platform.Core;
 using Platform.Services;
@@ -15,7 +16,7 @@ public abstract class ReportTestBase : IDisposable
 
     protected ReportTestBase()
     {
-        Runtime.Reset(new FakeClock());
+        Runtime.Reset(new FakeTimeProvider());
         Application.Reset();
         Application.DataRoot = Folder.PathOf("data");
         AttributionSdk.Reset();

@@ -99,7 +99,7 @@ public abstract class LauncherTestBase : ContentTestBase
     protected void PastTheRetryWindow()
     {
         InfoServer.firstQueryTime = 0;
-        Clock.Advance(20);
+        Clock.Advance(TimeSpan.FromSeconds(20));
     }
 
     protected void RunUntilReported(string eventId) => RunUntil(() => Events.Events.Contains(eventId), $"the event '{eventId}'");

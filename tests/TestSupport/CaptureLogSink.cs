@@ -1,6 +1,8 @@
-namespace Platform.Core;
+using Platform.Core;
 
-/// <summary>Keeps every line it receives, for tests and diagnostics.</summary>
+namespace TestSupport;
+
+/// <summary>Keeps every line it receives, so that a test can read what was logged.</summary>
 public sealed class CaptureLogSink : ILogSink
 {
     readonly object gate = new();
