@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Platform.Content;
+using Platform.Core.Host;
 using Platform.Core;
 
 namespace Bench;

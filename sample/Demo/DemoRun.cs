@@ -1,4 +1,5 @@
 using ContentBuilder;
+using Platform.Core.Scenes;
 using Platform.Core;
 using Platform.Media;
 using Servers;

@@ -1,3 +1,7 @@
+using Platform.Core.Documents;
+using Platform.Core.Host;
+using Platform.Core.Logging;
+using Platform.Core.Scenes;
 using Platform.Core;
 using Platform.Http;
 using Platform.Rendering;

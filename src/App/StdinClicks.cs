@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using Platform.Core.Logging;
+using Platform.Core.Scenes;
 using Platform.Core;
 using Platform.UI;
 

@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using Platform.Core.Host;
+using Platform.Core.Logging;
+using Platform.Core.Scenes;
 using Platform.Core;
 using TestSupport;
 

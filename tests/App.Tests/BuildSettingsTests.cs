@@ -1,3 +1,4 @@
+using Platform.Core.Host;
 using Platform.Core;
 
 namespace App.Tests;

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Platform.Core.Host;
+using Platform.Core.Scenes;
 using Platform.Core;
 using Platform.Http;
 using Platform.Media;

@@ -53,7 +53,7 @@ public sealed class LauncherTests(SampleContentFixture content) : IClassFixture<
         // Every remote bundle now lies in persistent data, whole.
         foreach (var bundle in Directory.EnumerateFiles(Path.Combine(content.PatchFolder, "Android"), "*.bundle"))
         {
-            var downloaded = Path.Combine(data.Path, Platform.Core.Application.PersistentFolderName, "Android", Path.GetFileName(bundle));
+            var downloaded = Path.Combine(data.Path, Platform.Core.Host.Application.PersistentFolderName, "Android", Path.GetFileName(bundle));
             Assert.True(File.Exists(downloaded), $"{Path.GetFileName(bundle)} was not downloaded.\n{client}");
         }
     }

@@ -1,8 +1,10 @@
-using Microsoft.Extensions.Time.Testing;
 using System.Diagnostics;
 using Demo;
+using Microsoft.Extensions.Time.Testing;
 using Model;
 using Platform.Content;
+using Platform.Core.Host;
+using Platform.Core.Logging;
 using Platform.Core;
 using Platform.Http;
 using Platform.Services;

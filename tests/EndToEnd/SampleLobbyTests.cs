@@ -1,9 +1,11 @@
-using Microsoft.Extensions.Time.Testing;
 using System.Diagnostics;
 using System.Numerics;
 using Halvo.Game;
+using Microsoft.Extensions.Time.Testing;
 using Model;
 using Platform.Content;
+using Platform.Core.Host;
+using Platform.Core.Logging;
 using Platform.Core;
 using Platform.Http;
 using Platform.Services;

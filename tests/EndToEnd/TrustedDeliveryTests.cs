@@ -40,7 +40,7 @@ public sealed class TrustedDeliveryTests(SampleContentFixture content) : IDispos
     static string CodeBundleName(string patchFolder) =>
         Path.GetFileName(Directory.GetFiles(Path.Combine(patchFolder, "Android"), "hotcode_*.bundle").Single());
 
-    string CachedCodeBundle => Path.Combine(Data, Platform.Core.Application.PersistentFolderName, "Android", CodeBundleName(content.PatchFolder));
+    string CachedCodeBundle => Path.Combine(Data, Platform.Core.Host.Application.PersistentFolderName, "Android", CodeBundleName(content.PatchFolder));
 
     /// <summary>The game module with its log prefix changed to the marker: valid code that says so when it runs.</summary>
     static byte[] ForgedGameModule(byte[] genuine)
@@ -156,7 +156,7 @@ public sealed class TrustedDeliveryTests(SampleContentFixture content) : IDispos
         Assert.DoesNotContain(ForgedMarker, client.Output + client.Errors);
         Assert.DoesNotContain(servers.Patch.RequestedPaths, p => p.EndsWith(".bundle", StringComparison.Ordinal));
         Assert.Equal(0, servers.Game.LoginsAccepted);
-        Assert.False(Directory.Exists(Path.Combine(Data, Platform.Core.Application.PersistentFolderName, "ContentCatalogs")));
+        Assert.False(Directory.Exists(Path.Combine(Data, Platform.Core.Host.Application.PersistentFolderName, "ContentCatalogs")));
     }
 
     [Fact]

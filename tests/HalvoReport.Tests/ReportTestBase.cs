@@ -1,7 +1,8 @@
-using TestSupport;
+using Platform.Core.Logging;
 using Platform.Core;
 using Services.Impl;
 using Services.Interfaces;
+using TestSupport;
 
 namespace HalvoReport.Tests;
 

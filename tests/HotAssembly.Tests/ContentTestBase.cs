@@ -1,5 +1,7 @@
-using Microsoft.Extensions.Time.Testing;
 using System.Diagnostics;
+using Microsoft.Extensions.Time.Testing;
+using Platform.Core.Host;
+using Platform.Core.Logging;
 using Platform.Core;
 using Platform.Http;
 using TestSupport;

@@ -1,6 +1,7 @@
-using System.Text;
 using System.Text.Json;
+using System.Text;
 using Platform.Content;
+using Platform.Core.Documents;
 using Platform.Core;
 using Platform.Http;
 using TestSupport;

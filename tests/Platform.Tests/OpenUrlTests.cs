@@ -1,4 +1,5 @@
 using System.Runtime.Versioning;
+using Platform.Core.Host;
 using Platform.Core;
 
 namespace Platform.Tests;

@@ -1,6 +1,8 @@
 using Halvo.Common;
 using Halvo.Login;
 using Halvo.Messages;
+using Platform.Core.Logging;
+using Platform.Core.Scenes;
 using Platform.Core;
 using Platform.UI;
 using Zarnik;

@@ -1,5 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Platform.Content;
+using Platform.Core.Host;
+using Platform.Core.Logging;
 using Platform.Core;
 
 /// <summary>

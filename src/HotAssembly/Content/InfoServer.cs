@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using Platform.Core.Host;
+using Platform.Core.Logging;
 using Platform.Core;
 using Platform.Http;
 

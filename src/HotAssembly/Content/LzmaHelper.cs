@@ -1,5 +1,6 @@
 using System.Globalization;
 using Platform.Content;
+using Platform.Core.Logging;
 using Platform.Core;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Platform.Core.Logging;
 using Platform.Core;
 using Platform.Http;
 

@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
+using Platform.Core.Host;
+using Platform.Core.Logging;
 using Platform.Core;
 using Platform.Http;
 

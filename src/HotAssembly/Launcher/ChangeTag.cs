@@ -1,4 +1,6 @@
 using System.Text;
+using Platform.Core.Host;
+using Platform.Core.Logging;
 using Platform.Core;
 using Platform.UI;
 

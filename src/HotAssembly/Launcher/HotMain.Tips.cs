@@ -1,4 +1,6 @@
 using System.Globalization;
+using Platform.Core.Host;
+using Platform.Core.Logging;
 using Platform.Core;
 
 /// <summary>The minimum-version check, the store link, the tip box and the two setters called from outside.</summary>

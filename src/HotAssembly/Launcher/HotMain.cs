@@ -2,6 +2,8 @@ using System.Collections;
 using Halvo;
 using Model;
 using Platform.Content;
+using Platform.Core.Logging;
+using Platform.Core.Scenes;
 using Platform.Core;
 using Platform.Services;
 using Platform.UI;

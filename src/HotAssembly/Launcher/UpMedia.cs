@@ -1,4 +1,6 @@
 using System.Numerics;
+using Platform.Core.Host;
+using Platform.Core.Logging;
 using Platform.Core;
 using Platform.Media;
 using Platform.Rendering;

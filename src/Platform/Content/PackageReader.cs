@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Platform.Core.Host;
 using Platform.Core;
 
 namespace Platform.Content;

@@ -1,4 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
+using Platform.Core.Cloning;
+using Platform.Core.Scenes;
 
 namespace Platform.Core;
 

@@ -1,3 +1,6 @@
+using Platform.Core.Documents;
+using Platform.Core.Logging;
+
 namespace Platform.Core;
 
 /// <summary>

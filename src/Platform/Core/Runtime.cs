@@ -1,3 +1,6 @@
+using Platform.Core.Logging;
+using Platform.Core.Scenes;
+
 namespace Platform.Core;
 
 /// <summary>

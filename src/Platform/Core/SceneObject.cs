@@ -1,3 +1,5 @@
+using Platform.Core.Scenes;
+
 namespace Platform.Core;
 
 /// <summary>

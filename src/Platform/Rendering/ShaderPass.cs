@@ -20,7 +20,7 @@ sealed class ShaderPass(string vertexSource, string fragmentSource, ShaderPassSt
             return program;
         program = Graphics.Device.CompileProgram(Versioned(vertexSource, defines), Versioned(fragmentSource, defines), out var problem);
         if (program is null)
-            Core.PlatformLog.Error($"Shader '{shaderName}' pass {passIndex} does not compile: {problem}.");
+            Platform.Core.Logging.PlatformLog.Error($"Shader '{shaderName}' pass {passIndex} does not compile: {problem}.");
         variants[defines] = program;
         return program;
     }

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Platform.Core.Host;
+using Platform.Core.Logging;
 using Platform.Core;
 
 namespace Platform.Services;

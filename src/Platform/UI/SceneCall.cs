@@ -1,4 +1,5 @@
 using System.Reflection;
+using Platform.Core.Logging;
 using Platform.Core;
 
 namespace Platform.UI;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Core.Logging;
 using Platform.Core;
 using Platform.Rendering;
 

@@ -1,5 +1,6 @@
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
+using Platform.Core.Logging;
 using Platform.Core;
 
 namespace Zarnik;

@@ -1,4 +1,5 @@
 using System.Net;
+using Platform.Core.Host;
 using Platform.Core;
 
 namespace Zarnik;

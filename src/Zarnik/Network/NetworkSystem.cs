@@ -1,4 +1,6 @@
 using System.Net;
+using Platform.Core.Host;
+using Platform.Core.Logging;
 using Platform.Core;
 
 namespace Zarnik;

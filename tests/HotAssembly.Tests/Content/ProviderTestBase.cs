@@ -1,6 +1,7 @@
 using ContentBuilder;
 using Model;
 using Platform.Content;
+using Platform.Core.Host;
 using Platform.Core;
 using TestSupport;
 

@@ -1,5 +1,6 @@
 using Model;
 using Platform.Content;
+using Platform.Core.Logging;
 using Platform.Core;
 
 namespace HotAssembly.Tests.Content;

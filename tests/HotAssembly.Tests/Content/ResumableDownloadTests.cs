@@ -1,3 +1,5 @@
+using Platform.Core.Host;
+using Platform.Core.Logging;
 using Platform.Core;
 using TestSupport;
 

@@ -2,6 +2,8 @@ using System.Reflection;
 using System.Security.Cryptography;
 using HotAssembly.Tests.Launcher.Support;
 using Platform.Content;
+using Platform.Core.Host;
+using Platform.Core.Scenes;
 using Platform.Core;
 using Platform.Services;
 

@@ -1,5 +1,8 @@
 using HotAssembly.Tests.Launcher.Support;
 using Platform.Content;
+using Platform.Core.Host;
+using Platform.Core.Logging;
+using Platform.Core.Scenes;
 using Platform.Core;
 using Platform.Services;
 

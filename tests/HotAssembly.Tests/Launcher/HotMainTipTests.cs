@@ -1,4 +1,5 @@
 using HotAssembly.Tests.Launcher.Support;
+using Platform.Core.Logging;
 using Platform.Core;
 
 namespace HotAssembly.Tests.Launcher;

@@ -1,6 +1,9 @@
-using Microsoft.Extensions.Time.Testing;
 using System.Diagnostics;
 using System.Numerics;
+using Microsoft.Extensions.Time.Testing;
+using Platform.Core.Host;
+using Platform.Core.Logging;
+using Platform.Core.Scenes;
 using Platform.Core;
 using Platform.Media;
 using Platform.Rendering;

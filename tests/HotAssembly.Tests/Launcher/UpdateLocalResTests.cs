@@ -1,6 +1,8 @@
 using System.Numerics;
 using HotAssembly.Tests.Launcher.Support;
 using Platform.Content;
+using Platform.Core.Host;
+using Platform.Core.Logging;
 using Platform.Core;
 using TestSupport;
 

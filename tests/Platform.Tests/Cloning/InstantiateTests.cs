@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Core.Scenes;
 using Platform.Core;
 using Platform.Tests.Fixtures;
 

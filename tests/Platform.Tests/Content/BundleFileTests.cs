@@ -1,8 +1,9 @@
-using Microsoft.Extensions.Time.Testing;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Extensions.Time.Testing;
 using Platform.Content;
+using Platform.Core.Logging;
 using Platform.Core;
 using TestSupport;
 

@@ -1,4 +1,6 @@
 using Platform.Content;
+using Platform.Core.Host;
+using Platform.Core.Logging;
 using Platform.Core;
 using TestSupport;
 

@@ -1,4 +1,6 @@
 using Platform.Content;
+using Platform.Core.Host;
+using Platform.Core.Scenes;
 using Platform.Core;
 
 namespace Platform.Tests.Content;

@@ -1,6 +1,8 @@
-using Microsoft.Extensions.Time.Testing;
 using ContentBuilder;
+using Microsoft.Extensions.Time.Testing;
 using Platform.Content;
+using Platform.Core.Host;
+using Platform.Core.Logging;
 using Platform.Core;
 using TestSupport;
 

@@ -1,4 +1,5 @@
 using Platform.Content;
+using Platform.Core.Host;
 using Platform.Core;
 
 namespace Platform.Tests.Content;

@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json.Nodes;
+using System.Text;
 using Platform.Content;
+using Platform.Core.Logging;
+using Platform.Core.Scenes;
 using Platform.Core;
 using TestSupport;
 

@@ -1,3 +1,4 @@
+using Platform.Core.Scenes;
 using Platform.Core;
 using Platform.Tests.Fixtures;
 

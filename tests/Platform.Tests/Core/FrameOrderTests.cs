@@ -1,4 +1,5 @@
 using System.Collections;
+using Platform.Core.Logging;
 using Platform.Core;
 using Platform.Tests.Fixtures;
 

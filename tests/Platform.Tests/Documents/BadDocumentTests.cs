@@ -1,5 +1,7 @@
-using System.Reflection;
 using System.Reflection.Emit;
+using System.Reflection;
+using Platform.Core.Documents;
+using Platform.Core.Scenes;
 using Platform.Core;
 using Platform.Tests.Fixtures;
 
@@ -85,7 +87,7 @@ public class BadDocumentTests : EngineTestBase
         // Component entries.
         { WithComponent("""{ "type": "Game.Nope" }"""), "Bad", null, "the component type 'Game.Nope' is not found in the registered script assemblies" },
         { WithComponent("""{ "type": "System.Diagnostics.Process" }"""), "Bad", null, "the component type 'System.Diagnostics.Process' is not found in the registered script assemblies" },
-        { WithComponent("""{ "type": "Platform.Core.SceneManager" }"""), "Bad", null, "'Platform.Core.SceneManager' is not a component type" },
+        { WithComponent("""{ "type": "Platform.Core.Scenes.SceneManager" }"""), "Bad", null, "'Platform.Core.Scenes.SceneManager' is not a component type" },
         { WithComponent("""{ "type": "Platform.Tests.Fixtures.PlainRow" }"""), "Bad", null, "'Platform.Tests.Fixtures.PlainRow' is not a component type" },
         { WithComponent("""{ "type": "Platform.Core.Behaviour" }"""), "Bad", null, "the component type 'Platform.Core.Behaviour' is abstract" },
         { WithComponent("""{ "type": "Platform.Tests.Fixtures.ThrowingComponent" }"""), "Bad", null, "could not be created: refuses to be built" },

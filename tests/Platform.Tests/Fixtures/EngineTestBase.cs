@@ -1,4 +1,6 @@
 using Microsoft.Extensions.Time.Testing;
+using Platform.Core.Logging;
+using Platform.Core.Scenes;
 using Platform.Core;
 using TestSupport;
 

@@ -1,3 +1,5 @@
+using Platform.Core.Logging;
+using Platform.Core.Scenes;
 using Platform.Core;
 using Platform.Tests.Fixtures;
 

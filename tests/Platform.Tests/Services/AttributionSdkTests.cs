@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Platform.Core.Host;
 using Platform.Core;
 using Platform.Services;
 

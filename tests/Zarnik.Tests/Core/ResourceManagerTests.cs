@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Time.Testing;
+using Platform.Core.Scenes;
 using Platform.Core;
 
 namespace Zarnik.Tests.Core;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Platform.Core.Logging;
 using Platform.Core;
 using Platform.Rendering;
 using TestSupport;

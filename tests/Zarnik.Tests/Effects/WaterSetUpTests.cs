@@ -1,5 +1,6 @@
-using Microsoft.Extensions.Time.Testing;
 using System.Numerics;
+using Microsoft.Extensions.Time.Testing;
+using Platform.Core.Logging;
 using Platform.Core;
 using Platform.Rendering;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Platform.Core.Scenes;
 using Platform.Core;
 using Platform.Rendering;
 

@@ -1,5 +1,6 @@
-using TestSupport;
+using Platform.Core.Logging;
 using Platform.Core;
+using TestSupport;
 
 namespace Zarnik.Tests.Effects;
 

@@ -1,6 +1,7 @@
-using TestSupport;
 using Microsoft.Extensions.Time.Testing;
+using Platform.Core.Logging;
 using Platform.Core;
+using TestSupport;
 
 namespace Zarnik.Tests.Engine;
 

@@ -1,5 +1,6 @@
-using Microsoft.Extensions.Time.Testing;
 using System.Collections;
+using Microsoft.Extensions.Time.Testing;
+using Platform.Core.Scenes;
 using Platform.Core;
 
 namespace Zarnik.Tests.Gameplay;

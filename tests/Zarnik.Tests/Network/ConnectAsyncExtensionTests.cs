@@ -1,8 +1,9 @@
-using TestSupport;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using GameServerKit;
+using Platform.Core.Logging;
 using Platform.Core;
+using TestSupport;
 
 namespace Zarnik.Tests.Network;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Net;
-using GameServerKit;
 using GameServerKit.Messages;
+using GameServerKit;
+using Platform.Core.Logging;
 using Platform.Core;
 using TestSupport;
 

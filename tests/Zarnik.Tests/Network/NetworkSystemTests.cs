@@ -1,8 +1,10 @@
-using TestSupport;
 using System.Net;
-using GameServerKit;
 using GameServerKit.Messages;
+using GameServerKit;
+using Platform.Core.Host;
+using Platform.Core.Logging;
 using Platform.Core;
+using TestSupport;
 
 namespace Zarnik.Tests.Network;
 

@@ -1,7 +1,8 @@
-using TestSupport;
-using Microsoft.Extensions.Time.Testing;
 using System.Text;
+using Microsoft.Extensions.Time.Testing;
+using Platform.Core.Logging;
 using Platform.Core;
+using TestSupport;
 
 namespace Zarnik.Tests.Recorder;
 

@@ -1,8 +1,9 @@
-using TestSupport;
-using Microsoft.Extensions.Time.Testing;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
+using Microsoft.Extensions.Time.Testing;
+using Platform.Core.Logging;
 using Platform.Core;
+using TestSupport;
 using Zarnik.Tests.Network;
 
 namespace Zarnik.Tests.Scripting;

@@ -1,3 +1,4 @@
+using Platform.Core.Logging;
 using Platform.Core;
 using Platform.Rendering;
 using TestSupport;
@@ -94,7 +95,7 @@ public sealed class CameraBlurPixelTests : StaticStateGuard
         Gl.Run(S, S, () =>
         {
             var log = new TestSupport.CaptureLogSink();
-            Platform.Core.PlatformLog.AddSink(log);
+            Platform.Core.Logging.PlatformLog.AddSink(log);
             try
             {
                 var scene = new BlurScene();

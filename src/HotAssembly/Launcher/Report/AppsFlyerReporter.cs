@@ -1,4 +1,6 @@
 using System.Globalization;
+using Platform.Core.Host;
+using Platform.Core.Logging;
 using Platform.Core;
 using Platform.Services;
 using Services.Interfaces;

@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
+using Platform.Core.Documents;
 
-namespace Platform.Core;
+namespace Platform.Core.Cloning;
 
 /// <summary>
 /// The originals of one clone and their copies, and the deep copy of stored values: engine objects that

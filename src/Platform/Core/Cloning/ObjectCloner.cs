@@ -1,4 +1,6 @@
-namespace Platform.Core;
+using Platform.Core.Scenes;
+
+namespace Platform.Core.Cloning;
 
 /// <summary>
 /// Makes independent copies of engine objects. A scene object is copied with its whole subtree

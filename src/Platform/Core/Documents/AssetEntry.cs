@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Platform.Core;
+namespace Platform.Core.Documents;
 
 /// <summary>A data asset embedded in a document: its resolved type, name and field values.</summary>
 sealed record AssetEntry(int? Id, string? Name, Type Type, JsonElement? Fields)

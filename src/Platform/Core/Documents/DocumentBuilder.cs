@@ -1,4 +1,4 @@
-namespace Platform.Core;
+namespace Platform.Core.Documents;
 
 /// <summary>
 /// Builds one document outside any scene: objects, hierarchy, listed assets, components, then field

@@ -1,4 +1,4 @@
-namespace Platform.Core;
+namespace Platform.Core.Documents;
 
 /// <summary>An object document that cannot be read, with the place where it went wrong.</summary>
 public sealed class DocumentException : Exception

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Platform.Core;
+namespace Platform.Core.Documents;
 
 /// <summary>
 /// Reads and checks the structure of an object document: the JSON itself, the entries, their ids, the

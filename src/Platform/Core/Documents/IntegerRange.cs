@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Platform.Core;
+namespace Platform.Core.Documents;
 
 /// <summary>The integer types documents hold, with the range each one accepts.</summary>
 static class IntegerRange

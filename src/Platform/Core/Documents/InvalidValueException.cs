@@ -1,4 +1,4 @@
-namespace Platform.Core;
+namespace Platform.Core.Documents;
 
 /// <summary>
 /// A value that does not fit where it stands in a document, with the path of the field that holds it;

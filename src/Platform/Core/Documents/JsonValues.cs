@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 
-namespace Platform.Core;
+namespace Platform.Core.Documents;
 
 /// <summary>Reads the plain values of a document: numbers with range checks, vectors, colours, ids.</summary>
 static class JsonValues

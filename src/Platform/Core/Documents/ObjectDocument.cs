@@ -1,4 +1,4 @@
-namespace Platform.Core;
+namespace Platform.Core.Documents;
 
 /// <summary>
 /// A parsed object document: the scene objects of a scene or template with their components, and the

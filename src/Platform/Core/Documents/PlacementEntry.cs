@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Platform.Core;
+namespace Platform.Core.Documents;
 
 /// <summary>
 /// The placement of a listed object: a plain transform (local position, rotation quaternion, scale) or

@@ -1,4 +1,4 @@
-namespace Platform.Core;
+namespace Platform.Core.Documents;
 
 /// <summary>How a value of some type is written in a document and copied by cloning.</summary>
 enum StorableKind

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 
-namespace Platform.Core;
+namespace Platform.Core.Documents;
 
 /// <summary>
 /// Decides which types documents can hold and how. The declared type of a field is chosen by trusted

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Platform.Core;
+namespace Platform.Core.Documents;
 
 /// <summary>
 /// The fields of a type that documents set and cloning copies: instance fields that are public or

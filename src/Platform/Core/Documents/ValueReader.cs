@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 
-namespace Platform.Core;
+namespace Platform.Core.Documents;
 
 /// <summary>
 /// Turns the field values of one document into objects of the fields' types. References by document id

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Halvo.ReportLogic;
+using Platform.Core.Host;
 using Platform.Core;
 using Platform.Services;
 

@@ -1,5 +1,6 @@
-using Halvo;
 using Halvo.ReportLogic;
+using Halvo;
+using Platform.Core.Host;
 using Platform.Core;
 using Services.Interfaces;
 

@@ -1,5 +1,7 @@
-using Microsoft.Extensions.Time.Testing;
 using Halvo.ReportLogic;
+using Microsoft.Extensions.Time.Testing;
+using Platform.Core.Host;
+using Platform.Core.Logging;
 using Platform.Core;
 using Platform.Services;
 using TestSupport;

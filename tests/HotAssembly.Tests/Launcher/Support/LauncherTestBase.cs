@@ -1,6 +1,8 @@
 using System.Text;
 using HotAssembly.Tests.Content;
 using Platform.Content;
+using Platform.Core.Host;
+using Platform.Core.Scenes;
 using Platform.Core;
 using Platform.Services;
 using TestSupport;

@@ -1,4 +1,4 @@
-namespace Platform.Core;
+namespace Platform.Core.Host;
 
 /// <summary>Hands a URL that has already been checked to whatever shows it to the player.</summary>
 public interface IUrlLauncher

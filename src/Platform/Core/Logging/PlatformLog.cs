@@ -1,4 +1,4 @@
-namespace Platform.Core;
+namespace Platform.Core.Logging;
 
 /// <summary>
 /// The platform log: three channels, any thread, pluggable sinks. Lines are handed to the sinks

@@ -1,4 +1,7 @@
-namespace Platform.Core;
+using Platform.Core.Documents;
+using Platform.Core.Logging;
+
+namespace Platform.Core.Scenes;
 
 /// <summary>
 /// The open scenes: scenes of the build list (index 0 first), scenes loaded from documents by key, and

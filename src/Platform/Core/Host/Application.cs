@@ -1,7 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using Platform.Core.Logging;
 
-namespace Platform.Core;
+namespace Platform.Core.Host;
 
 /// <summary>
 /// Facts about the running application and the device. Meant for the main thread; every value is

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Platform.Core.Logging;
 
-namespace Platform.Core;
+namespace Platform.Core.Host;
 
 /// <summary>
 /// Integers stored by string key (compared ordinally). Changes live in memory until <see cref="Save"/>

@@ -1,4 +1,4 @@
-namespace Platform.Core;
+namespace Platform.Core.Logging;
 
 /// <summary>A destination of platform log lines. Sinks are called from any thread.</summary>
 public interface ILogSink

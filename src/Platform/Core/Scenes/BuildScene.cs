@@ -1,4 +1,4 @@
-namespace Platform.Core;
+namespace Platform.Core.Scenes;
 
 /// <summary>An entry of the build list: a scene's name and the path of its object document.</summary>
 public sealed record BuildScene(string Name, string DocumentPath);

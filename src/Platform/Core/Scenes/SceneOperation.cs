@@ -1,4 +1,4 @@
-namespace Platform.Core;
+namespace Platform.Core.Scenes;
 
 /// <summary>The load or unload of a scene; <see cref="Error"/> says what went wrong when it failed.</summary>
 public sealed class SceneOperation : AsyncOperation

@@ -1,4 +1,4 @@
-namespace Platform.Core;
+namespace Platform.Core.Scenes;
 
 /// <summary>A loaded set of root objects: a scene of the build list, one loaded by key, or the persistent one.</summary>
 public sealed class Scene

@@ -1,7 +1,8 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Platform.Core.Logging;
 
-namespace Platform.Core;
+namespace Platform.Core.Host;
 
 /// <summary>
 /// Opens URLs with the desktop's handler. The URL travels as one argument of a directly started

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Platform.Core;
+namespace Platform.Core.Host;
 
 /// <summary>
 /// Turns the process's locale settings into a culture name. The UI culture comes first; LANG is read

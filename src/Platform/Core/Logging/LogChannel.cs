@@ -1,4 +1,4 @@
-namespace Platform.Core;
+namespace Platform.Core.Logging;
 
 /// <summary>The three channels of the platform log.</summary>
 public enum LogChannel

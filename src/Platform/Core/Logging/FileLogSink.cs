@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Platform.Core;
+namespace Platform.Core.Logging;
 
 /// <summary>
 /// Writes log lines to a file, each as it came preceded by its channel's letter and a space ("I ", "W ",
