@@ -173,7 +173,7 @@ public sealed class NetReportServiceTests : ReportTestBase
         Assert.Throws<InvalidOperationException>(() => Service.UpdateReporter(faulty));
         Assert.Throws<InvalidOperationException>(() => Service.ReportCustomEvent(ReportPlat.AF, "launch"));
         Assert.Throws<InvalidOperationException>(() => Service.OnAccountLogin());
-        Assert.Throws<InvalidOperationException>(() => Service.ReportException(new Exception("e")));
+        Assert.Throws<InvalidOperationException>(() => Service.ReportException(new InvalidOperationException("e")));
     }
 
     /// <summary>Fails in every operation.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using Platform.Core;
 
@@ -14,6 +15,7 @@ public class MainThreadDispatcher : Behaviour
 
     public static bool Exists() => EngineObject.IsAlive(_instance);
 
+    [SuppressMessage("Usage", "CA2201:Do not raise reserved exception types", Justification = "Game code catches the general exception that a missing dispatcher raises.")]
     public static MainThreadDispatcher Instance()
     {
         var instance = _instance;

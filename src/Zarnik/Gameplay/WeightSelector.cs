@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Platform.Core;
 
 /// <summary>Picks one node of a list at random, each with a chance proportional to its weight.</summary>
@@ -21,6 +22,7 @@ public class WeightSelector : ObjectSelector
     /// the earlier node. Weights are taken as they are, zero and negative ones included; when no
     /// running sum reaches r the first node is picked. A single node is picked without a draw.
     /// </summary>
+    [SuppressMessage("Usage", "CA2201:Do not raise reserved exception types", Justification = "Game code catches the general exception that an empty list raises.")]
     static int Draw<T, TNode>(List<T> objects)
         where T : IWeightNode<TNode>
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using System.Net.Sockets;
 using System.Net;
@@ -48,6 +49,7 @@ public abstract class TcpClientSession : ClientSession
     public override int ReceiveBufferSize
     {
         get => base.ReceiveBufferSize;
+        [SuppressMessage("Usage", "CA2201:Do not raise reserved exception types", Justification = "Game code catches the plain failure that a late change of the buffer size raises.")]
         set
         {
             if (Buffer.Array is not null)
@@ -64,6 +66,7 @@ public abstract class TcpClientSession : ClientSession
         RemoteEndPoint = remoteEndPoint;
     }
 
+    [SuppressMessage("Usage", "CA2201:Do not raise reserved exception types", Justification = "Game code catches the plain failure that a second connect raises.")]
     public override void Connect()
     {
         if (m_InConnecting)
@@ -95,6 +98,7 @@ public abstract class TcpClientSession : ClientSession
         m_SendingQueue.Clear();
     }
 
+    [SuppressMessage("Usage", "CA2201:Do not raise reserved exception types", Justification = "Error handlers receive a plain failure for a proxy that did not connect.")]
     void OnProxyCompleted(object? sender, ProxyEventArgs e)
     {
         Proxy!.Completed -= OnProxyCompleted;

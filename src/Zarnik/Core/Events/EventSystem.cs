@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Zarnik;
@@ -131,6 +132,7 @@ public partial class EventSystem : ISystem
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int EventIdOf(object evt) => evt is int id ? id : EventIdOfNonInt(evt);
 
+    [SuppressMessage("Usage", "CA2201:Do not raise reserved exception types", Justification = "An absent event id fails with a null-reference failure, as callers of the event system expect.")]
     static int EventIdOfNonInt(object evt)
     {
         if (evt is null)

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Zarnik;
 
 /// <summary>
@@ -39,9 +41,11 @@ public static class EventSystemExtensions
         RequireInstance().UnRegisterEvent(evt, handler);
     }
 
+    [SuppressMessage("Usage", "CA2201:Do not raise reserved exception types", Justification = "Without an event system the helpers fail with a null-reference failure, as their callers expect.")]
     static EventSystem RequireInstance() =>
         EventSystem.Instance ?? throw new NullReferenceException("No EventSystem has been constructed yet, so EventSystem.Instance is null.");
 
+    [SuppressMessage("Usage", "CA2201:Do not raise reserved exception types", Justification = "An absent target fails with a null-reference failure, as callers expect.")]
     static IEventHandler RequireTarget(IEventHandler target) =>
         target ?? throw new NullReferenceException("The event handler target is null.");
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 namespace Zarnik;
@@ -45,6 +46,7 @@ public class LogSystem
         Write(LogType.Assert, AssertPrefix, format, args);
     }
 
+    [SuppressMessage("Usage", "CA2201:Do not raise reserved exception types", Justification = "An absent object to log fails with a null-reference failure, as callers of the log expect.")]
     static string? TextOf(object format, string operation)
     {
         if (format is null)

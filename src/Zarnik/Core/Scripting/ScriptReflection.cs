@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Platform.Core;
 
@@ -47,6 +48,7 @@ public class ScriptReflection : Script
     /// names the method for <see cref="ScriptFunctionType.PassObject"/> only. A missing pass-object or
     /// init method raises; any other missing method shows only when its hook is called.
     /// </summary>
+    [SuppressMessage("Usage", "CA2201:Do not raise reserved exception types", Justification = "Game code catches the base exception type that a missing hook method raises.")]
     public override void Enable(ScriptFunctionType type, string function)
     {
         if (typeClass is null)
@@ -167,6 +169,7 @@ public class ScriptReflection : Script
         return constructor?.Invoke(BindingFlags.DoNotWrapExceptions, binder: null, parameters: [], culture: null);
     }
 
+    [SuppressMessage("Usage", "CA2201:Do not raise reserved exception types", Justification = "Game code catches the base exception type that a missing method or instance raises.")]
     void Call(ScriptMethod? method, object? target, object?[]? arguments)
     {
         if (target is null || method is null)
