@@ -71,5 +71,6 @@ public abstract class DownloadTestBase : ContentTestBase
         foreach (var download in started)
             download.Abort();
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

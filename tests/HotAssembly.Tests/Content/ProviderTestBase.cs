@@ -85,5 +85,6 @@ public abstract class ProviderTestBase : ContentTestBase
         Primary.Dispose();
         Backup.Dispose();
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

@@ -3,7 +3,7 @@ using Platform.Tests.Fixtures;
 
 namespace Platform.Tests.Core;
 
-public class ScriptAssembliesTests : IDisposable
+public sealed class ScriptAssembliesTests : IDisposable
 {
     public ScriptAssembliesTests() => ScriptAssemblies.Reset();
 

@@ -76,5 +76,6 @@ public abstract class HttpTestBase : EngineTestBase
             server.Dispose();
         HttpManager.Settings = new HttpSettings();
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

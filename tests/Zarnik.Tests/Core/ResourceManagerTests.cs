@@ -4,7 +4,7 @@ using Platform.Core;
 
 namespace Zarnik.Tests.Core;
 
-public class ResourceManagerTests : IDisposable
+public sealed class ResourceManagerTests : IDisposable
 {
     readonly string root;
     readonly Scene scene;

@@ -16,6 +16,7 @@ public abstract class WaterTestBase : StaticStateGuard
         PlatformLog.RemoveSink(Log);
         Water.EnableWater = true;
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     protected IReadOnlyList<string> Errors => Log.LinesOf(LogChannel.Error);

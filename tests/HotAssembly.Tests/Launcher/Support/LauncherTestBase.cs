@@ -159,5 +159,6 @@ public abstract class LauncherTestBase : ContentTestBase
         StoredSettings.Reset();
         Patch.Dispose();
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 }
