@@ -57,7 +57,7 @@ public sealed class SampleContent(string contentFolder, string modulesFolder, IR
         return true;
     }
 
-    void Build(string output, IReadOnlyDictionary<string, string> modules, IReadOnlyList<(string Name, string? File)> metadata, string? ffmpeg, System.Security.Cryptography.ECDsa key)
+    void Build(string output, IReadOnlyDictionary<string, string> modules, (string Name, string? File)[] metadata, string? ffmpeg, System.Security.Cryptography.ECDsa key)
     {
         // Files of an older build must not linger where the client or the patch server could find them.
         foreach (var folder in (ReadOnlySpan<string>)[PackageFolder, PatchFolder, "stage"])
@@ -91,7 +91,7 @@ public sealed class SampleContent(string contentFolder, string modulesFolder, IR
             }
             File.Copy(file, Path.Combine(allDll, name + ".bytes"));
         }
-        report($"content: {metadata.Count(m => m.File is not null)} of {metadata.Count} metadata modules in {MetadataFolder}/");
+        report($"content: {metadata.Count(m => m.File is not null)} of {metadata.Length} metadata modules in {MetadataFolder}/");
         if (ffmpeg is null)
         {
             report("content: ffmpeg is not installed; the intro videos are left out and the client shows no video");
@@ -110,7 +110,7 @@ public sealed class SampleContent(string contentFolder, string modulesFolder, IR
     }
 
     /// <summary>The module images named by the content folder's "code/NAME.bytes" assets, by NAME.</summary>
-    IReadOnlyDictionary<string, string> ModuleFiles()
+    SortedDictionary<string, string> ModuleFiles()
     {
         var manifest = Path.Combine(contentFolder, ContentManifest.FileName);
         var root = JsonNode.Parse(File.ReadAllBytes(manifest)) ?? throw new BuildException($"{manifest} is empty.");

@@ -36,7 +36,7 @@ public sealed class ServerSet : IAsyncDisposable
         PatchServerHost? patch = null;
         try
         {
-            patch = await PatchServerHost.StartAsync(patchFolder, cancel);
+            patch = await PatchServerHost.StartAsync(patchFolder, cancel: cancel);
             var info = await InfoServerHost.StartAsync(cancel);
             info.Set(tag, new InfoSettings
             {

@@ -117,7 +117,7 @@ public sealed class EventSystemExtensionsTests : StaticStateGuard
     [MemberData(nameof(Helpers))]
     public void The_helpers_need_a_target(string _, Action<IEventHandler> helper)
     {
-        new EventSystem();
+        Assert.Same(new EventSystem(), EventSystem.Instance);
 
         Assert.Throws<NullReferenceException>(() => helper(null!));
     }

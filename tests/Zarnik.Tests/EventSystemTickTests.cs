@@ -180,7 +180,7 @@ public sealed class EventSystemTickTests : StaticStateGuard
     [Fact]
     public void The_last_event_system_constructed_is_the_instance_and_stays_it_after_Release()
     {
-        new EventSystem();
+        _ = new EventSystem();
         var second = new EventSystem();
 
         second.Release();

@@ -67,7 +67,7 @@ public sealed class ServerClockTests : StaticStateGuard
     [Fact]
     public void The_server_clock_offset_is_shared_by_every_event_system()
     {
-        new EventSystem();
+        _ = new EventSystem();
         EventSystem.SetServerTime((long)EventSystem.GetUTCNow() + Hour);
         var bus = new ProbeEventSystem();
 

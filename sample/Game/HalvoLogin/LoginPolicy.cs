@@ -16,10 +16,10 @@ public sealed class LoginPolicy : NetworkPolicyAsyncBase
     /// <summary>The server's greeting once logged in; main thread.</summary>
     public string Greeting { get; private set; } = "";
 
-    public override void Init(MessageDispatcher messageDispatcher)
+    public override void Init(MessageDispatcher dispatcher)
     {
-        base.Init(messageDispatcher);
-        messageDispatcher.RegisterHandler(MessageIds.LoginReply, OnLoginReply);
+        base.Init(dispatcher);
+        dispatcher.RegisterHandler(MessageIds.LoginReply, OnLoginReply);
     }
 
     public void BeginConnect() => state = LoginState.Connecting;

@@ -41,7 +41,7 @@ public sealed class PatchServerHost : IAsyncDisposable
     /// <summary>Body bytes sent so far, over all requests.</summary>
     public long BytesSent => Interlocked.Read(ref bytesSent);
 
-    public static Task<PatchServerHost> StartAsync(string folder, CancellationToken cancel = default, TimeProvider? time = null)
+    public static Task<PatchServerHost> StartAsync(string folder, TimeProvider? time = null, CancellationToken cancel = default)
     {
         var root = Path.GetFullPath(folder);
         if (!Directory.Exists(root))

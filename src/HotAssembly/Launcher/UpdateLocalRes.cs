@@ -158,7 +158,9 @@ public class UpdateLocalRes : Behaviour
             // The player decides about a metered download, and only sees the question once the splash is gone.
             while (HotMain.Instance is not { SplashOver: true })
                 yield return null;
+#pragma warning disable CA1863 // The format is the current language's text, read once per prompt; there is nothing to cache.
             HotMain.Instance.OnTipsShow(string.Format(CultureInfo.CurrentCulture, LanguageDic.GetTranslation("NeedResUpdate"), AllMB), () => OnStartUp(false));
+#pragma warning restore CA1863
             yield break;
         }
         OnStartUp(false);

@@ -66,6 +66,8 @@ public sealed class ContentCatalog
         }
     }
 
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     public byte[] ToJson()
     {
         var locations = new JsonArray();
@@ -99,7 +101,7 @@ public sealed class ContentCatalog
             locations.Add(entry);
         }
         var root = new JsonObject { ["version"] = FormatVersion, ["id"] = Id, ["locations"] = locations };
-        return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+        return JsonSerializer.SerializeToUtf8Bytes(root, Indented);
     }
 
     static ContentCatalog Read(JsonObject root, string source)

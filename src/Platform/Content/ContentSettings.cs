@@ -52,6 +52,8 @@ public sealed record ContentSettings(string Catalog, string CatalogId, string? R
         }
     }
 
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     public byte[] ToJson()
     {
         var root = new JsonObject { ["version"] = 1, ["catalog"] = Catalog, ["catalogId"] = CatalogId };
@@ -62,7 +64,7 @@ public sealed record ContentSettings(string Catalog, string CatalogId, string? R
         }
         if (CatalogPublicKey is not null)
             root["catalogPublicKey"] = CatalogPublicKey;
-        return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+        return JsonSerializer.SerializeToUtf8Bytes(root, Indented);
     }
 
     static ContentFormatException Bad(string source, string reason) => new($"The content settings '{source}' cannot be used: {reason}.");

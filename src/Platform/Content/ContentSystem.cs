@@ -504,7 +504,7 @@ public static class ContentSystem
     }
 
     /// <summary>Acquires the locations for the operation and calls <paramref name="allDone"/> once all are done, unless it was released first.</summary>
-    static void Track<T>(ContentOperation<T> operation, IReadOnlyList<ResourceLocation> locations, bool pooled, Action<IReadOnlyList<ProvidedResource>> allDone)
+    static void Track<T>(ContentOperation<T> operation, List<ResourceLocation> locations, bool pooled, Action<IReadOnlyList<ProvidedResource>> allDone)
     {
         var resources = new List<ProvidedResource>(locations.Count);
         foreach (var location in locations)

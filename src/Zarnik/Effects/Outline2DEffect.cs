@@ -47,6 +47,7 @@ public class Outline2DEffect : Behaviour
 
     private bool backfaceCulling = true;
 
+#pragma warning disable CA1805 // Written out so the effect's fixed settings read side by side; nothing sets them.
     private bool cornerOutlines = false;
 
     private bool addLinesBetweenColors = false;
@@ -57,6 +58,7 @@ public class Outline2DEffect : Behaviour
     public float alphaCutoff = 0.5f;
 
     private bool flipY = false;
+#pragma warning restore CA1805
 
     private Camera? sourceCamera;
 

@@ -29,7 +29,7 @@ sealed class MessageFactory
         ArgumentNullException.ThrowIfNull(type);
         if (typeof(IMessage).IsAssignableFrom(type) && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) is not null)
         {
-            var typed = (Func<IMessage>)CreateTyped.MakeGenericMethod(type).CreateDelegate(typeof(Func<IMessage>));
+            var typed = (Func<IMessage>)CreateTyped.MakeGenericMethod(type).CreateDelegate<Func<IMessage>>();
             return new MessageFactory(type, typed);
         }
         return new MessageFactory(type, () => throw new InvalidOperationException($"The type {type.FullName} registered as a message is not a Protocol Buffers message with a public default constructor."));

@@ -43,13 +43,13 @@ public class NetworkPolicyAsyncBase : INetworkPolicy
 
     public virtual MessageDispatcher? GetDispatcher() => dispatcher;
 
-    public virtual void Init(MessageDispatcher messageDispatcher)
+    public virtual void Init(MessageDispatcher dispatcher)
     {
         sequenceID = 0;
         lock (lockParser)
             parser.callback = OnMessage;
-        dispatcher = messageDispatcher;
-        messageDispatcher?.Init();
+        this.dispatcher = dispatcher;
+        dispatcher?.Init();
     }
 
     public virtual void Release() => dispatcher?.Release();

@@ -233,7 +233,7 @@ public sealed class EngineTests : StaticStateGuard
     public void ThePolicyTypeComesFromTheGeneralPolicyThenTheRoomPolicyAndNeverTheAsyncOne()
     {
         var root = CreateRoot();
-        new NetworkSystem();
+        _ = new NetworkSystem();
         root.SetAsyncPolicy(new NetworkPolicyAsyncBase());
         Assert.Equal(NetworkPolicyType.ClientPolicy, root.GetNetworkPolicyType());
 

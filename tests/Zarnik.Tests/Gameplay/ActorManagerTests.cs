@@ -39,7 +39,7 @@ public sealed class ActorManagerTests : IDisposable
     {
     }
 
-    class Car : Actor
+    sealed class Car : Actor
     {
         public override void RegisterComponent()
         {

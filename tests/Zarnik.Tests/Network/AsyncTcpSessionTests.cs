@@ -9,6 +9,8 @@ namespace Zarnik.Tests.Network;
 
 public sealed class AsyncTcpSessionTests : IDisposable
 {
+    static readonly string[] ConnectRefusals = ["The socket is connecting, cannot connect again!", "The socket is connected, you neednt' connect again!"];
+
     readonly ScriptedGameServer server = ScriptedGameServer.Start();
     readonly CaptureLogSink platformLog = new();
     readonly List<AsyncTcpSession> sessions = [];
@@ -50,7 +52,7 @@ public sealed class AsyncTcpSessionTests : IDisposable
         var connected = Assert.Throws<Exception>(session.Connect);
 
         // The first refusal can only be seen while the connect is still pending; loopback may already have finished.
-        Assert.Contains(connecting.Message, new[] { "The socket is connecting, cannot connect again!", "The socket is connected, you neednt' connect again!" });
+        Assert.Contains(connecting.Message, ConnectRefusals);
         Assert.Equal("The socket is connected, you neednt' connect again!", connected.Message);
     }
 

@@ -9,6 +9,8 @@ namespace Zarnik.Tests.Network;
 
 public sealed class ConnectAsyncExtensionTests : IDisposable
 {
+    static readonly string[] EndLines = ["网络连接结束:True", "网络连接结束:False"];
+
     readonly ScriptedGameServer server = ScriptedGameServer.Start();
     readonly CaptureLogSink platformLog = new();
     readonly Outcomes outcomes = new();
@@ -35,7 +37,7 @@ public sealed class ConnectAsyncExtensionTests : IDisposable
         Assert.Null(context.UserToken);
         var lines = platformLog.LinesOf(LogChannel.Info);
         Assert.Equal("网络连接开始了", lines[0]);
-        Assert.Contains(lines[1], new[] { "网络连接结束:True", "网络连接结束:False" });
+        Assert.Contains(lines[1], EndLines);
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 namespace Zarnik.Tests.Network;
 
 /// <summary>The base policy, noting its connection callbacks from whatever thread calls them.</summary>
-class RecordingPolicy : NetworkPolicyAsyncBase
+sealed class RecordingPolicy : NetworkPolicyAsyncBase
 {
     readonly List<string> calls = [];
 

@@ -280,7 +280,7 @@ sealed class DocumentReader
         }
     }
 
-    static IEnumerable<JsonElement> Items(JsonElement element, string path)
+    static JsonElement.ArrayEnumerator Items(JsonElement element, string path)
     {
         JsonValues.Expect(element, JsonValueKind.Array, "a list", path);
         return element.EnumerateArray();
