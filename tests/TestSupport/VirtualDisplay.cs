@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -98,7 +99,7 @@ public sealed partial class VirtualDisplay : IDisposable
             {
                 process.WaitForExit();
                 lock (output)
-                    failures.AppendLine($":{number} exited with code {process.ExitCode}: {output}");
+                    failures.AppendLine(CultureInfo.InvariantCulture, $":{number} exited with code {process.ExitCode}: {output}");
                 process.Dispose();
                 return null;
             }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Model;
 using Platform.Content;
 using Platform.Core.Logging;
@@ -177,7 +178,7 @@ public sealed class RemoteBundleProviderTests : ProviderTestBase
         var load = LoadText("data/evil");
 
         Assert.Equal(OperationStatus.Failed, load.Status);
-        Assert.Contains(string.Format("Invalid path in AssetBundleProvider: '{0}'.", ConfinedPath.Printable(internalId)), load.OperationException!.Message);
+        Assert.Contains(string.Format(CultureInfo.InvariantCulture, "Invalid path in AssetBundleProvider: '{0}'.", ConfinedPath.Printable(internalId)), load.OperationException!.Message);
         Assert.DoesNotContain('\0', load.OperationException.InnerException!.Message);
         Assert.Equal([1, 2, 3], File.ReadAllBytes(outside));
         Assert.False(Directory.Exists(PersistentBundles));
@@ -199,7 +200,7 @@ public sealed class RemoteBundleProviderTests : ProviderTestBase
         var load = LoadText("data/evil");
 
         Assert.Equal(OperationStatus.Failed, load.Status);
-        Assert.Contains(string.Format("Invalid path in AssetBundleProvider: '{0}'.", internalId), load.OperationException!.Message);
+        Assert.Contains(string.Format(CultureInfo.InvariantCulture, "Invalid path in AssetBundleProvider: '{0}'.", internalId), load.OperationException!.Message);
         Assert.DoesNotContain(Primary.Requested, p => !p.StartsWith("Android/", StringComparison.Ordinal) || p.Contains("outside", StringComparison.Ordinal));
     }
 
@@ -212,7 +213,7 @@ public sealed class RemoteBundleProviderTests : ProviderTestBase
         var load = LoadText("data/evil");
 
         Assert.Equal(OperationStatus.Failed, load.Status);
-        Assert.Contains(string.Format("Invalid path in AssetBundleProvider: '{0}'.", Primary.Url + "Android/" + key), load.OperationException!.Message);
+        Assert.Contains(string.Format(CultureInfo.InvariantCulture, "Invalid path in AssetBundleProvider: '{0}'.", Primary.Url + "Android/" + key), load.OperationException!.Message);
         Assert.DoesNotContain(Primary.Requested, p => p.Contains("outside", StringComparison.Ordinal));
     }
 
@@ -259,7 +260,7 @@ public sealed class RemoteBundleProviderTests : ProviderTestBase
         var load = LoadText("data/builtin");
 
         Assert.Equal(OperationStatus.Failed, load.Status);
-        Assert.Contains(string.Format("Invalid path in AssetBundleProvider: '{0}'.", file), load.OperationException!.Message);
+        Assert.Contains(string.Format(CultureInfo.InvariantCulture, "Invalid path in AssetBundleProvider: '{0}'.", file), load.OperationException!.Message);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Platform.Core.Logging;
@@ -192,7 +193,7 @@ public sealed class ColorCorrectionTests : StaticStateGuard
     {
         var text = new StringBuilder("#shader Hidden/ColorCorrection\n#property texture _MainTex\n#property texture _ColorTex2D\n#property vector _Params 0 0 0 0\n");
         for (var pass = 0; pass < 12; pass++)
-            text.Append($"#pass\n#fragment\nout vec4 finalColor;\nvoid main() {{ finalColor = vec4({pass * 20}.0 / 255.0, 0.0, 0.0, 1.0); }}\n");
+            text.Append(CultureInfo.InvariantCulture, $"#pass\n#fragment\nout vec4 finalColor;\nvoid main() {{ finalColor = vec4({pass * 20}.0 / 255.0, 0.0, 0.0, 1.0); }}\n");
         return text.ToString();
     }
 }

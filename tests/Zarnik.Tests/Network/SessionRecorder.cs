@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Sockets;
 
 namespace Zarnik.Tests.Network;
@@ -18,7 +19,7 @@ sealed class SessionRecorder
         {
             lock (events)
                 errors.Add(e.Exception);
-            Note("error:" + (((int?)(e.Exception as SocketException)?.SocketErrorCode)?.ToString() ?? e.Exception.GetType().Name));
+            Note("error:" + (((int?)(e.Exception as SocketException)?.SocketErrorCode)?.ToString(CultureInfo.InvariantCulture) ?? e.Exception.GetType().Name));
         };
         session.DataReceived += (_, e) =>
         {
