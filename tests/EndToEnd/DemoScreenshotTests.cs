@@ -202,7 +202,7 @@ public sealed class DemoScreenshotTests(SampleContentFixture content, DemoScreen
 
         float Count(PixelRect rect, Func<Rgb, bool> match) => Count(rect, (x, y) => match(At(x, y)));
 
-        float Count(PixelRect rect, Func<int, int, bool> match)
+        static float Count(PixelRect rect, Func<int, int, bool> match)
         {
             var x0 = Math.Clamp(rect.X, 0, Width - 1);
             var y0 = Math.Clamp(rect.Y, 0, Height - 1);

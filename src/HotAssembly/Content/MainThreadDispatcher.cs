@@ -78,13 +78,13 @@ public class MainThreadDispatcher : Behaviour
             _instance = null;
     }
 
-    IEnumerator ActionWrapper(Action a)
+    static IEnumerator ActionWrapper(Action a)
     {
         a();
         yield return null;
     }
 
-    Action? Dequeue()
+    static Action? Dequeue()
     {
         lock (_executionQueue)
             return _executionQueue.TryDequeue(out var action) ? action : null;

@@ -11,7 +11,7 @@ public sealed class BackupUrlTests : DownloadTestBase
 
     readonly byte[] file = Pattern(300000);
 
-    void UseSettings(int rate, ScriptedHttpServer primary, string backupBase)
+    static void UseSettings(int rate, ScriptedHttpServer primary, string backupBase)
     {
         InfoServer.hot_patch_url = primary.BaseUri.ToString();
         InfoServer.backup_patch_url = backupBase;

@@ -13,7 +13,7 @@ public abstract class DownloadTestBase : ContentTestBase
 
     readonly List<ResumableDownload> started = [];
 
-    protected string FinalPath => Path.Combine(Application.PersistentDataPath, "Android", "bundle.bin");
+    protected static string FinalPath => Path.Combine(Application.PersistentDataPath, "Android", "bundle.bin");
 
     protected ResumableDownload Start(Uri uri, string? sha256 = null, bool convert = false, bool skipProgress = false)
     {
@@ -41,7 +41,7 @@ public abstract class DownloadTestBase : ContentTestBase
         AssertNoTemporaryFiles();
     }
 
-    protected void AssertFailed(ResumableDownload download)
+    protected static void AssertFailed(ResumableDownload download)
     {
         Assert.True(download.IsDone);
         Assert.False(download.IsSuccess);
@@ -49,9 +49,9 @@ public abstract class DownloadTestBase : ContentTestBase
         RunUntil(() => TemporaryFiles().Length == 0, "the temporary files to go");
     }
 
-    protected void AssertNoTemporaryFiles() => Assert.Empty(TemporaryFiles());
+    protected static void AssertNoTemporaryFiles() => Assert.Empty(TemporaryFiles());
 
-    protected string[] TemporaryFiles()
+    protected static string[] TemporaryFiles()
     {
         var finalFolder = Path.GetDirectoryName(FinalPath)!;
         return [.. Directory.GetFiles(Application.TemporaryCachePath), .. Directory.Exists(finalFolder) ? Directory.GetFiles(finalFolder, "*_tmp") : []];

@@ -30,7 +30,7 @@ public sealed class InfoServerTests : ContentTestBase
         Clock.Advance(TimeSpan.FromSeconds(20));
     }
 
-    void PointAt(Uri baseUri) => InfoServer.URL = baseUri + "info";
+    static void PointAt(Uri baseUri) => InfoServer.URL = baseUri + "info";
 
     static int UnusedPort()
     {

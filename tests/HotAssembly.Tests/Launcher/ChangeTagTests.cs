@@ -50,7 +50,7 @@ public sealed class ChangeTagTests : IDisposable
 
     bool InputShown => tag.Input!.SceneObject.ActiveSelf;
 
-    string TagFile => Path.Combine(Application.PersistentDataPath, "serverTag.txt");
+    static string TagFile => Path.Combine(Application.PersistentDataPath, "serverTag.txt");
 
     /// <summary>Lets the frames run up to <paramref name="seconds"/> later, in steps that add up exactly.</summary>
     static void Wait(float seconds)

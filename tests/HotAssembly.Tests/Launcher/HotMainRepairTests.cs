@@ -66,7 +66,7 @@ public sealed class HotMainRepairTests : LauncherTestBase
 
     static IEnumerable<Assembly> Loaded(string name) => CodeModules.Loaded.Where(a => a.GetName().Name == name);
 
-    Scene? GameScene => SceneManager.LoadedScenes.FirstOrDefault(s => s.Name == "launcher_scenes");
+    static Scene? GameScene => SceneManager.LoadedScenes.FirstOrDefault(s => s.Name == "launcher_scenes");
 
     void StartToTheTip()
     {

@@ -44,7 +44,7 @@ public sealed class HotMainStartUpTests : LauncherTestBase
 
     static IEnumerable<string> LoadedModuleNames => CodeModules.Loaded.Select(a => a.GetName().Name!);
 
-    Scene? GameScene => SceneManager.LoadedScenes.FirstOrDefault(s => s.Name == "launcher_scenes");
+    static Scene? GameScene => SceneManager.LoadedScenes.FirstOrDefault(s => s.Name == "launcher_scenes");
 
     [Fact]
     public void StartUpRunsFromTheInfoServerToTheGameScene()

@@ -194,7 +194,7 @@ public sealed class UpMediaTests : IDisposable
         Assert.Null(player.Texture);
     }
 
-    UpMedia NewUpMedia(out MediaDisplay display, Vector2? displaySize = null)
+    static UpMedia NewUpMedia(out MediaDisplay display, Vector2? displaySize = null)
     {
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();

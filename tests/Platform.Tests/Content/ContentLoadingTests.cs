@@ -10,7 +10,7 @@ public sealed class ContentLoadingTests : IDisposable
     readonly ContentSandbox sandbox = new();
 
     /// <summary>Copies a remote bundle into persistent data, as a download in an earlier run left it.</summary>
-    void Cache(ContentBuilder.ContentBuild build, string bundleName)
+    static void Cache(ContentBuilder.ContentBuild build, string bundleName)
     {
         var bundle = build.Bundles.Single(b => b.Definition.Name == bundleName);
         var target = Path.Combine(Application.PersistentDataPath, "Android", bundle.FileName);

@@ -24,7 +24,7 @@ public sealed class TrustedContentTests : IDisposable
 
     string Served(string name) => Path.Combine(sandbox.PatchFolder, "Android", name);
 
-    string[] CachedFiles => [ContentPaths.CachedCatalogPath, ContentPaths.CachedHashPath, ContentPaths.CachedSignaturePath];
+    static string[] CachedFiles => [ContentPaths.CachedCatalogPath, ContentPaths.CachedHashPath, ContentPaths.CachedSignaturePath];
 
     /// <summary>Changes the served catalog as an attacker would: new bytes and a hash file that matches them.</summary>
     byte[] ForgeServedCatalog()
@@ -40,7 +40,7 @@ public sealed class TrustedContentTests : IDisposable
         return bytes;
     }
 
-    ContentOperation<IReadOnlyList<ContentCatalog>> Update()
+    static ContentOperation<IReadOnlyList<ContentCatalog>> Update()
     {
         var update = ContentSystem.UpdateCatalogs(autoReleaseHandle: false);
         ContentSandbox.RunUntil(() => update.IsDone);

@@ -178,7 +178,7 @@ public class BadDocumentTests : EngineTestBase
         AssertNothingLeft();
     }
 
-    void AssertNothingLeft()
+    static void AssertNothingLeft()
     {
         Assert.Empty(SceneManager.LoadedScenes);
         Assert.Null(SceneManager.ActiveScene);

@@ -35,7 +35,7 @@ public sealed class WeightSelectorTests : IDisposable
         public override int GetValue() => 0;
     }
 
-    List<Node> Nodes(params float[] weights) => [.. weights.Select((w, i) => new Node("n" + i, w))];
+    static List<Node> Nodes(params float[] weights) => [.. weights.Select((w, i) => new Node("n" + i, w))];
 
     void DrawAlways(float r) => EngineRandom.Replace((min, max) =>
     {
