@@ -37,7 +37,7 @@ public sealed class LauncherLayoutTests : IDisposable
     }
 
     [DisplayAndFfmpegFact]
-    public void The_splash_title_sits_in_the_middle_of_its_card()
+    public void TheSplashTitleSitsInTheMiddleOfItsCard()
     {
         Gl.Run(Width, Height, () =>
         {
@@ -54,7 +54,7 @@ public sealed class LauncherLayoutTests : IDisposable
     }
 
     [DisplayAndFfmpegFact]
-    public void The_update_screen_has_its_glow_at_the_fills_end_with_the_texts_around_the_bar()
+    public void TheUpdateScreenHasItsGlowAtTheFillsEndWithTheTextsAroundTheBar()
     {
         Gl.Run(Width, Height, () =>
         {
@@ -97,7 +97,7 @@ public sealed class LauncherLayoutTests : IDisposable
     }
 
     [DisplayAndFfmpegFact]
-    public void A_tip_sits_in_the_middle_of_the_screen_with_its_lines_and_button_label_centred()
+    public void ATipSitsInTheMiddleOfTheScreenWithItsLinesAndButtonLabelCentred()
     {
         Gl.Run(Width, Height, () =>
         {
@@ -132,7 +132,7 @@ public sealed class LauncherLayoutTests : IDisposable
     }
 
     [DisplayAndFfmpegFact]
-    public void In_a_window_the_intro_video_is_decoded_and_its_decoder_ends_with_the_launcher()
+    public void InAWindowTheIntroVideoIsDecodedAndItsDecoderEndsWithTheLauncher()
     {
         Gl.Run(Width, Height, () =>
         {

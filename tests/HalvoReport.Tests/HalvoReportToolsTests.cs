@@ -5,7 +5,7 @@ namespace HalvoReport.Tests;
 public sealed class HalvoReportToolsTests : ReportTestBase
 {
     [Fact]
-    public void Without_a_service_custom_events_fail_and_typed_events_are_dropped_with_one_line_each()
+    public void WithoutAServiceCustomEventsFailAndTypedEventsAreDroppedWithOneLineEach()
     {
         Assert.False(HalvoReportTools.ReportCustomEvent(ReportPlat.AF, "firstopen"));
         HalvoReportTools.ReportEvent(ReportType.firstopen, [new("k", 1)], true);
@@ -17,7 +17,7 @@ public sealed class HalvoReportToolsTests : ReportTestBase
     [InlineData(ReportPlat.AF, true)]
     [InlineData(ReportPlat.Firebase, false)]
     [InlineData(ReportPlat.Shu, false)]
-    public void Custom_events_go_through_the_stored_service(ReportPlat plat, bool expected)
+    public void CustomEventsGoThroughTheStoredService(ReportPlat plat, bool expected)
     {
         Service.UpdateReporter(Reporter("af", ReportPlat.AF));
         HalvoReportTools.sReportService = Service;
@@ -27,7 +27,7 @@ public sealed class HalvoReportToolsTests : ReportTestBase
     }
 
     [Fact]
-    public void A_typed_event_logs_the_callers_flag_while_children_receive_it_as_real()
+    public void ATypedEventLogsTheCallersFlagWhileChildrenReceiveItAsReal()
     {
         Service.UpdateReporter(Reporter("af", ReportPlat.AF));
         var child = Reporter("child", ReportPlat.Shu);
@@ -44,7 +44,7 @@ public sealed class HalvoReportToolsTests : ReportTestBase
     }
 
     [Fact]
-    public void A_typed_event_before_any_platform_reporter_still_logs_a_true_summary()
+    public void ATypedEventBeforeAnyPlatformReporterStillLogsATrueSummary()
     {
         HalvoReportTools.sReportService = Service;
 
@@ -54,7 +54,7 @@ public sealed class HalvoReportToolsTests : ReportTestBase
     }
 
     [Fact]
-    public void A_failed_typed_event_logs_a_false_summary_and_every_parameter_in_order()
+    public void AFailedTypedEventLogsAFalseSummaryAndEveryParameterInOrder()
     {
         Service.UpdateReporter(Reporter("af", ReportPlat.AF));
         Service.BindComReporter(Reporter("child", ReportPlat.Shu, throwOnReportEvent: new InvalidOperationException("down")));

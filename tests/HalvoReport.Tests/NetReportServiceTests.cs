@@ -7,7 +7,7 @@ public sealed class NetReportServiceTests : ReportTestBase
     static readonly IReadOnlyList<KeyValuePair<string, object?>> SomeParams = [new("level", 3)];
 
     [Fact]
-    public void A_reporter_added_twice_is_held_once_and_initialised_once()
+    public void AReporterAddedTwiceIsHeldOnceAndInitialisedOnce()
     {
         var af = Reporter("af", ReportPlat.AF);
 
@@ -20,7 +20,7 @@ public sealed class NetReportServiceTests : ReportTestBase
     }
 
     [Fact]
-    public void Init_and_exceptions_go_to_the_platform_reporters_in_order_and_never_to_children()
+    public void InitAndExceptionsGoToThePlatformReportersInOrderAndNeverToChildren()
     {
         Service.UpdateReporter(Reporter("af", ReportPlat.AF));
         Service.UpdateReporter(Reporter("fb", ReportPlat.Firebase));
@@ -34,7 +34,7 @@ public sealed class NetReportServiceTests : ReportTestBase
     }
 
     [Fact]
-    public void A_bound_child_is_held_once_never_initialised_and_its_platform_is_logged_every_time()
+    public void ABoundChildIsHeldOnceNeverInitialisedAndItsPlatformIsLoggedEveryTime()
     {
         Service.UpdateReporter(Reporter("af", ReportPlat.AF));
         var child = Reporter("child", ReportPlat.AF);
@@ -49,7 +49,7 @@ public sealed class NetReportServiceTests : ReportTestBase
     }
 
     [Fact]
-    public void GetReporter_gives_the_first_reporter_of_the_platform_or_none()
+    public void GetReporterGivesTheFirstReporterOfThePlatformOrNone()
     {
         var first = Reporter("first", ReportPlat.AF);
         var second = Reporter("second", ReportPlat.AF);
@@ -68,7 +68,7 @@ public sealed class NetReportServiceTests : ReportTestBase
     [InlineData(ReportPlat.AF, false, false, "first ReportCustomEvent launch")]
     [InlineData(ReportPlat.Firebase, true, true, "fb ReportCustomEvent launch")]
     [InlineData(ReportPlat.Shu, true, false, null)]
-    public void A_custom_event_goes_only_to_the_first_platform_reporter_of_its_platform(ReportPlat plat, bool reporterResult, bool expected, string? expectedCall)
+    public void ACustomEventGoesOnlyToTheFirstPlatformReporterOfItsPlatform(ReportPlat plat, bool reporterResult, bool expected, string? expectedCall)
     {
         Service.UpdateReporter(Reporter("first", ReportPlat.AF, reporterResult));
         Service.UpdateReporter(Reporter("second", ReportPlat.AF));
@@ -81,7 +81,7 @@ public sealed class NetReportServiceTests : ReportTestBase
     }
 
     [Fact]
-    public void Account_login_reaches_platform_reporters_then_logs_and_reaches_children()
+    public void AccountLoginReachesPlatformReportersThenLogsAndReachesChildren()
     {
         Service.UpdateReporter(Reporter("af", ReportPlat.AF));
         Service.UpdateReporter(Reporter("fb", ReportPlat.Firebase));
@@ -98,7 +98,7 @@ public sealed class NetReportServiceTests : ReportTestBase
     }
 
     [Fact]
-    public void A_typed_event_before_any_platform_reporter_succeeds_silently_and_reaches_no_child()
+    public void ATypedEventBeforeAnyPlatformReporterSucceedsSilentlyAndReachesNoChild()
     {
         var child = Reporter("child", ReportPlat.Shu);
         Service.BindComReporter(child);
@@ -111,7 +111,7 @@ public sealed class NetReportServiceTests : ReportTestBase
     }
 
     [Fact]
-    public void A_typed_event_with_no_children_logs_cast_test_and_reports_nothing()
+    public void ATypedEventWithNoChildrenLogsCastTestAndReportsNothing()
     {
         var af = Reporter("af", ReportPlat.AF);
         Service.UpdateReporter(af);
@@ -127,7 +127,7 @@ public sealed class NetReportServiceTests : ReportTestBase
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Children_receive_the_type_value_and_the_callers_list_always_marked_real(bool isReal)
+    public void ChildrenReceiveTheTypeValueAndTheCallersListAlwaysMarkedReal(bool isReal)
     {
         var af = Reporter("af", ReportPlat.AF);
         var child1 = Reporter("child1", ReportPlat.Shu);
@@ -152,7 +152,7 @@ public sealed class NetReportServiceTests : ReportTestBase
     }
 
     [Fact]
-    public void A_child_that_throws_stops_the_loop_and_the_event_fails_with_an_error_line()
+    public void AChildThatThrowsStopsTheLoopAndTheEventFailsWithAnErrorLine()
     {
         Service.UpdateReporter(Reporter("af", ReportPlat.AF));
         Service.BindComReporter(Reporter("child1", ReportPlat.Shu, throwOnReportEvent: new InvalidOperationException("child down")));
@@ -166,7 +166,7 @@ public sealed class NetReportServiceTests : ReportTestBase
     }
 
     [Fact]
-    public void Failures_of_a_reporter_outside_typed_events_reach_the_caller()
+    public void FailuresOfAReporterOutsideTypedEventsReachTheCaller()
     {
         var faulty = new ThrowingReporter();
 

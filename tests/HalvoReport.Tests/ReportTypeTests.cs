@@ -5,7 +5,7 @@ namespace HalvoReport.Tests;
 public sealed class ReportTypeTests
 {
     [Fact]
-    public void Kinds_are_numbered_by_position_without_gaps()
+    public void KindsAreNumberedByPositionWithoutGaps()
     {
         var values = Enum.GetValues<ReportType>().Select(v => (int)v).ToArray();
 
@@ -23,14 +23,14 @@ public sealed class ReportTypeTests
     [InlineData(ReportType.newbee_guide_over, 114, "newbee_guide_over")]
     [InlineData(ReportType.anime_1_6op_finish, 122, "anime_1_6op_finish")]
     [InlineData(ReportType.mustbackground, 142, "mustbackground")]
-    public void Names_and_values_hold_letter_for_letter(ReportType type, int value, string name)
+    public void NamesAndValuesHoldLetterForLetter(ReportType type, int value, string name)
     {
         Assert.Equal(value, (int)type);
         Assert.Equal(name, type.ToString());
     }
 
     [Fact]
-    public void Platforms_have_their_fixed_values()
+    public void PlatformsHaveTheirFixedValues()
     {
         Assert.Equal([0, 1, 2], new[] { ReportPlat.AF, ReportPlat.Firebase, ReportPlat.Shu }.Select(p => (int)p));
     }

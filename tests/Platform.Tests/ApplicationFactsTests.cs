@@ -15,7 +15,7 @@ public sealed class ApplicationFactsTests : IDisposable
     }
 
     [Fact]
-    public void Reset_restores_every_fact()
+    public void ResetRestoresEveryFact()
     {
         Application.Platform = DevicePlatform.Android;
         Application.Identifier = "com.example.other";
@@ -37,7 +37,7 @@ public sealed class ApplicationFactsTests : IDisposable
     }
 
     [Fact]
-    public void Persistent_data_and_cache_are_created_under_the_configured_root()
+    public void PersistentDataAndCacheAreCreatedUnderTheConfiguredRoot()
     {
         var root = sandbox.Folder.PathOf("configured");
         Application.DataRoot = root;
@@ -52,7 +52,7 @@ public sealed class ApplicationFactsTests : IDisposable
     }
 
     [Fact]
-    public void The_default_root_is_the_identifier_in_the_users_data_folder()
+    public void TheDefaultRootIsTheIdentifierInTheUsersDataFolder()
     {
         var dataHome = sandbox.Folder.PathOf("xdg-data");
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", dataHome);
@@ -66,7 +66,7 @@ public sealed class ApplicationFactsTests : IDisposable
     }
 
     [Fact]
-    public void A_configured_package_folder_is_made_absolute_and_never_created()
+    public void AConfiguredPackageFolderIsMadeAbsoluteAndNeverCreated()
     {
         var package = sandbox.Folder.PathOf("package-here");
         Application.PackagePath = Path.GetRelativePath(Environment.CurrentDirectory, package);
@@ -82,7 +82,7 @@ public sealed class ApplicationFactsTests : IDisposable
     [InlineData("com/halvo")]
     [InlineData("com\\halvo")]
     [InlineData("com\0halvo")]
-    public void An_identifier_that_is_not_one_folder_name_is_refused(string identifier)
+    public void AnIdentifierThatIsNotOneFolderNameIsRefused(string identifier)
     {
         var error = Assert.Throws<ArgumentException>(() => Application.Identifier = identifier);
 
@@ -92,7 +92,7 @@ public sealed class ApplicationFactsTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_version_is_refused()
+    public void AnEmptyVersionIsRefused()
     {
         Assert.Throws<ArgumentException>(() => Application.Version = "");
         Assert.Equal(Application.DefaultVersion, Application.Version);

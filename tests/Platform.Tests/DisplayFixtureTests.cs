@@ -6,7 +6,7 @@ namespace Platform.Tests;
 public sealed class DisplayFixtureTests(DisplayFixture fixture)
 {
     [DisplayFact]
-    public void The_display_in_DISPLAY_answers_as_an_X_server()
+    public void TheDisplayInDISPLAYAnswersAsAnXServer()
     {
         Assert.Equal(fixture.Display, Environment.GetEnvironmentVariable("DISPLAY"));
 

@@ -16,7 +16,7 @@ public sealed class FileLogSinkTests : IDisposable
     [InlineData(LogChannel.Warning, "slow {0} at 100%", "W slow {0} at 100%\n")]
     [InlineData(LogChannel.Error, "first\nsecond", "E first\nsecond\n")]
     [InlineData(LogChannel.Info, "", "I \n")]
-    public void An_entry_is_its_channel_letter_and_the_line_verbatim(LogChannel channel, string line, string expected)
+    public void AnEntryIsItsChannelLetterAndTheLineVerbatim(LogChannel channel, string line, string expected)
     {
         var path = folder.PathOf("log.txt");
         using (var sink = new FileLogSink(path))
@@ -26,7 +26,7 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
-    public void Entries_are_in_the_file_before_the_sink_is_closed()
+    public void EntriesAreInTheFileBeforeTheSinkIsClosed()
     {
         var path = folder.PathOf("log.txt");
         using var sink = new FileLogSink(path);
@@ -38,7 +38,7 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
-    public void It_appends_utf8_without_a_byte_order_mark_and_creates_missing_folders()
+    public void ItAppendsUtf8WithoutAByteOrderMarkAndCreatesMissingFolders()
     {
         var path = folder.PathOf(Path.Combine("nested", "deeper", "log.txt"));
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -56,7 +56,7 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
-    public void Writes_after_dispose_are_dropped_quietly()
+    public void WritesAfterDisposeAreDroppedQuietly()
     {
         var path = folder.PathOf("log.txt");
         var sink = new FileLogSink(path);
@@ -70,7 +70,7 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
-    public void A_new_run_starts_a_fresh_file_and_keeps_only_the_last_run()
+    public void ANewRunStartsAFreshFileAndKeepsOnlyTheLastRun()
     {
         for (var run = 1; run <= 3; run++)
         {
@@ -84,7 +84,7 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
-    public void Concurrent_writers_through_the_platform_log_produce_whole_lines()
+    public void ConcurrentWritersThroughThePlatformLogProduceWholeLines()
     {
         const int Threads = 8;
         const int LinesPerThread = 500;

@@ -16,11 +16,11 @@ namespace Platform.Tests;
 public sealed class InvariantTextTests
 {
     [Fact]
-    public void A_connect_time_out_names_its_seconds_with_a_decimal_point() =>
+    public void AConnectTimeOutNamesItsSecondsWithADecimalPoint() =>
         Assert.Equal("Connecting to host:80 took longer than 1.5 s.", new HttpConnectTimeoutException("host:80", TimeSpan.FromSeconds(1.5)).Message);
 
     [Fact]
-    public void A_document_integer_out_of_range_is_named_with_an_ascii_minus()
+    public void ADocumentIntegerOutOfRangeIsNamedWithAnAsciiMinus()
     {
         using var json = JsonDocument.Parse("-1");
 
@@ -32,7 +32,7 @@ public sealed class InvariantTextTests
     [Theory]
     [InlineData("\"size\": 5", "\"size\": -5", "the negative size -5")]
     [InlineData("\"timeout\": 2", "\"timeout\": -2", "the negative time-out -2")]
-    public void A_catalog_with_a_negative_number_is_refused_naming_it_with_an_ascii_minus(string valid, string negative, string message)
+    public void ACatalogWithANegativeNumberIsRefusedNamingItWithAnAsciiMinus(string valid, string negative, string message)
     {
         var location = new ResourceLocation("a.bundle", "Android/a.bundle", "provider", ResourceKind.Bundle,
             data: new BundleRequestOptions { Size = 5, Timeout = 2, Sha256 = new string('0', 64) });

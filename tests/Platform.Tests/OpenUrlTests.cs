@@ -21,7 +21,7 @@ public sealed class OpenUrlTests : IDisposable
     [InlineData("http://127.0.0.1:8080/")]
     [InlineData("https://[::1]:8443/x")]
     [InlineData("http://例子.测试/路径")]
-    public void An_absolute_http_or_https_url_goes_to_the_launcher_unchanged(string url)
+    public void AnAbsoluteHttpOrHttpsUrlGoesToTheLauncherUnchanged(string url)
     {
         Application.OpenUrl(url);
 
@@ -45,7 +45,7 @@ public sealed class OpenUrlTests : IDisposable
     [InlineData("http://example.com/a b")]
     [InlineData("https://example.com/\n; rm -rf ~")]
     [InlineData("https://example.com/\u0000")]
-    public void Anything_else_is_refused_with_a_warning_naming_it(string url)
+    public void AnythingElseIsRefusedWithAWarningNamingIt(string url)
     {
         Application.OpenUrl(url);
 
@@ -55,7 +55,7 @@ public sealed class OpenUrlTests : IDisposable
     }
 
     [Fact]
-    public void A_launcher_that_cannot_start_leaves_a_warning_naming_the_program_and_url()
+    public void ALauncherThatCannotStartLeavesAWarningNamingTheProgramAndUrl()
     {
         var program = sandbox.Folder.PathOf("no-such-opener");
         Application.UrlLauncher = new XdgOpenUrlLauncher(program);
@@ -69,7 +69,7 @@ public sealed class OpenUrlTests : IDisposable
 
     [Fact]
     [UnsupportedOSPlatform("windows")]
-    public void The_desktop_launcher_passes_the_url_as_one_argument_without_a_shell()
+    public void TheDesktopLauncherPassesTheUrlAsOneArgumentWithoutAShell()
     {
         var record = sandbox.Folder.PathOf("arguments.txt");
         var opener = sandbox.Folder.PathOf("opener");

@@ -20,7 +20,7 @@ public sealed class StoredSettingsTests : IDisposable
     [InlineData("", 0)]
     [InlineData("语言 tiếng", 5)]
     [InlineData("quote\" back\\slash\nline", 1)]
-    public void A_saved_value_comes_back_from_the_file(string key, int value)
+    public void ASavedValueComesBackFromTheFile(string key, int value)
     {
         StoredSettings.SetInt(key, value);
         StoredSettings.Save();
@@ -31,7 +31,7 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
-    public void An_absent_key_gives_the_default_and_reading_writes_nothing()
+    public void AnAbsentKeyGivesTheDefaultAndReadingWritesNothing()
     {
         Assert.False(StoredSettings.HasKey("missing"));
         Assert.Equal(-3, StoredSettings.GetInt("missing", -3));
@@ -42,7 +42,7 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Changes_reach_the_file_only_on_save()
+    public void ChangesReachTheFileOnlyOnSave()
     {
         StoredSettings.SetInt("kept", 1);
         StoredSettings.Save();
@@ -64,7 +64,7 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Keys_are_told_apart_ordinally()
+    public void KeysAreToldApartOrdinally()
     {
         string[] keys = ["Key", "key", "KEY", "key ", "kéy", "PK_LM_CurI2Lan", "PK_ST_I2Lan"];
         for (var i = 0; i < keys.Length; i++)
@@ -83,7 +83,7 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Save_replaces_the_file_whole_and_leaves_no_temporary_file()
+    public void SaveReplacesTheFileWholeAndLeavesNoTemporaryFile()
     {
         StoredSettings.SetInt("old", 1);
         StoredSettings.Save();
@@ -106,7 +106,7 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_save_names_the_file_and_removes_its_temporary_file()
+    public void AFailedSaveNamesTheFileAndRemovesItsTemporaryFile()
     {
         // A folder where the file belongs makes the final move fail.
         Directory.CreateDirectory(SettingsFile);
@@ -130,7 +130,7 @@ public sealed class StoredSettingsTests : IDisposable
     [InlineData("{\"a\":4294967296}")]
     [InlineData("{\"a\":null}")]
     [InlineData("{\"good\":1,\"bad\":true}")]
-    public void A_corrupt_file_is_reported_once_treated_as_empty_and_kept_until_the_next_save(string content)
+    public void ACorruptFileIsReportedOnceTreatedAsEmptyAndKeptUntilTheNextSave(string content)
     {
         var path = SettingsFile;
         File.WriteAllText(path, content, new UTF8Encoding(false));
@@ -154,7 +154,7 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Reset_points_at_the_current_persistent_folder_and_a_save_goes_back_where_values_came_from()
+    public void ResetPointsAtTheCurrentPersistentFolderAndASaveGoesBackWhereValuesCameFrom()
     {
         StoredSettings.SetInt("first", 1);
         StoredSettings.Save();
@@ -176,7 +176,7 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_null_key_is_refused_by_every_operation()
+    public void ANullKeyIsRefusedByEveryOperation()
     {
         Assert.Throws<ArgumentNullException>(() => StoredSettings.GetInt(null!));
         Assert.Throws<ArgumentNullException>(() => StoredSettings.SetInt(null!, 1));
@@ -185,7 +185,7 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
-    public async Task Reads_on_other_threads_during_writes_see_whole_values()
+    public async Task ReadsOnOtherThreadsDuringWritesSeeWholeValues()
     {
         const int Writes = 20_000;
         var readers = Enumerable.Range(0, 4).Select(_ => Task.Run(() =>

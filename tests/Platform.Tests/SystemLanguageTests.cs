@@ -36,7 +36,7 @@ public sealed class SystemLanguageTests : IDisposable
     [InlineData(null, "", "POSIX", "en")]
     [InlineData(null, "", "", "en")]
     [InlineData(null, "", null, "en")]
-    public void The_override_comes_first_then_the_UI_culture_then_LANG(string? languageOverride, string uiCulture, string? lang, string expected)
+    public void TheOverrideComesFirstThenTheUICultureThenLANG(string? languageOverride, string uiCulture, string? lang, string expected)
     {
         Application.SystemLanguageOverride = languageOverride;
         CultureInfo.CurrentUICulture = uiCulture.Length == 0 ? CultureInfo.InvariantCulture : new CultureInfo(uiCulture);
@@ -46,7 +46,7 @@ public sealed class SystemLanguageTests : IDisposable
     }
 
     [Fact]
-    public void The_language_is_read_anew_on_every_call()
+    public void TheLanguageIsReadAnewOnEveryCall()
     {
         CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
         Environment.SetEnvironmentVariable("LANG", "ja_JP.UTF-8");
@@ -62,7 +62,7 @@ public sealed class SystemLanguageTests : IDisposable
     [Theory]
     [InlineData("")]
     [InlineData("   ")]
-    public void A_blank_override_is_refused(string languageOverride)
+    public void ABlankOverrideIsRefused(string languageOverride)
     {
         Assert.Throws<ArgumentException>(() => Application.SystemLanguageOverride = languageOverride);
         Assert.Null(Application.SystemLanguageOverride);

@@ -10,7 +10,7 @@ public sealed class TestSupportTests
     [InlineData(true, true, false)]
     [InlineData(false, true, false)]
     [InlineData(false, false, true)]
-    public void A_missing_tool_skips_only_outside_ci(bool installed, bool underCi, bool skipped)
+    public void AMissingToolSkipsOnlyOutsideCi(bool installed, bool underCi, bool skipped)
     {
         var reason = RequiredTool.SkipReason("Xvfb", installed, underCi);
 
@@ -27,12 +27,12 @@ public sealed class TestSupportTests
     [InlineData("", false)]
     [InlineData("false", false)]
     [InlineData("0", false)]
-    public void Ci_is_recognised_from_its_variable(string? value, bool underCi) =>
+    public void CiIsRecognisedFromItsVariable(string? value, bool underCi) =>
         Assert.Equal(underCi, RequiredTool.IsCiValue(value));
 
     [Fact]
     [UnsupportedOSPlatform("windows")]
-    public void Find_returns_executables_only()
+    public void FindReturnsExecutablesOnly()
     {
         using var folder = new TempFolder();
         var plain = folder.PathOf("plain");
@@ -50,11 +50,11 @@ public sealed class TestSupportTests
     }
 
     [Fact]
-    public void Every_display_test_is_display_aware_and_in_the_display_collection() =>
+    public void EveryDisplayTestIsDisplayAwareAndInTheDisplayCollection() =>
         Assert.Empty(DisplayCollectionRule.Breaches(typeof(TestSupportTests).Assembly));
 
     [Fact]
-    public void A_temporary_folder_is_empty_at_first_and_gone_with_its_content_after_dispose()
+    public void ATemporaryFolderIsEmptyAtFirstAndGoneWithItsContentAfterDispose()
     {
         var folder = new TempFolder();
         Assert.Empty(Directory.EnumerateFileSystemEntries(folder.Path));

@@ -11,7 +11,7 @@ public sealed class DataSetTests
     }
 
     [Fact]
-    public void Link_creates_the_map_when_absent_and_skips_null_records()
+    public void LinkCreatesTheMapWhenAbsentAndSkipsNullRecords()
     {
         var three = new ItemData(3);
         var five = new ItemData(5);
@@ -23,7 +23,7 @@ public sealed class DataSetTests
     }
 
     [Fact]
-    public void Link_into_a_filled_map_replaces_its_content_and_keeps_the_map()
+    public void LinkIntoAFilledMapReplacesItsContentAndKeepsTheMap()
     {
         Dictionary<int, ItemData>? map = null;
         DataSet.Link([new ItemData(3), new ItemData(5)], ref map);
@@ -37,7 +37,7 @@ public sealed class DataSetTests
     }
 
     [Fact]
-    public void Link_without_a_list_leaves_the_map_as_it_is()
+    public void LinkWithoutAListLeavesTheMapAsItIs()
     {
         Dictionary<int, ItemData>? absent = null;
         var three = new ItemData(3);
@@ -51,7 +51,7 @@ public sealed class DataSetTests
     }
 
     [Fact]
-    public void A_repeated_id_fails_and_keeps_the_records_linked_before_it()
+    public void ARepeatedIdFailsAndKeepsTheRecordsLinkedBeforeIt()
     {
         var first = new ItemData(1);
         Dictionary<int, ItemData>? map = null;

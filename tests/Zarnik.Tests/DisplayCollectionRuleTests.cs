@@ -5,6 +5,6 @@ namespace Zarnik.Tests;
 public sealed class DisplayCollectionRuleTests
 {
     [Fact]
-    public void Every_display_test_is_display_aware_and_in_the_display_collection() =>
+    public void EveryDisplayTestIsDisplayAwareAndInTheDisplayCollection() =>
         Assert.Empty(DisplayCollectionRule.Breaches(typeof(DisplayCollectionRuleTests).Assembly));
 }

@@ -34,7 +34,7 @@ public sealed class EventIdTests : StaticStateGuard
 
     [Theory]
     [MemberData(nameof(OperationsWithNonIntIds))]
-    public void A_non_int_id_fails_with_an_invalid_cast_and_changes_nothing(string _, Action<EventSystem, object> operation, object id)
+    public void ANonIntIdFailsWithAnInvalidCastAndChangesNothing(string _, Action<EventSystem, object> operation, object id)
     {
         var bus = BusWithState();
         var before = Snapshot(bus);
@@ -47,7 +47,7 @@ public sealed class EventIdTests : StaticStateGuard
 
     [Theory]
     [MemberData(nameof(Operations))]
-    public void A_null_id_fails_with_a_null_reference_and_changes_nothing(string _, Action<EventSystem, object> operation)
+    public void ANullIdFailsWithANullReferenceAndChangesNothing(string _, Action<EventSystem, object> operation)
     {
         var bus = BusWithState();
         var before = Snapshot(bus);
@@ -61,7 +61,7 @@ public sealed class EventIdTests : StaticStateGuard
     [InlineData(ByteIds.Eight)]
     [InlineData(LongIds.Eight)]
     [InlineData(UIntIds.Eight)]
-    public void A_non_int_enum_id_fails_right_after_an_int_enum_id_was_accepted(object id)
+    public void ANonIntEnumIdFailsRightAfterAnIntEnumIdWasAccepted(object id)
     {
         var bus = BusWithState();
         bus.InvokeEvent(MessageInternal.OpenUI, null);

@@ -30,7 +30,7 @@ public sealed class EventSystemExtensionsTests : StaticStateGuard
     });
 
     [Fact]
-    public void RegisterEvents_registers_the_whole_map_on_the_last_constructed_event_system()
+    public void RegisterEventsRegistersTheWholeMapOnTheLastConstructedEventSystem()
     {
         var earlier = new EventSystem();
         var latest = new EventSystem();
@@ -45,7 +45,7 @@ public sealed class EventSystemExtensionsTests : StaticStateGuard
     }
 
     [Fact]
-    public void UnRegisterEvents_removes_the_handlers_of_a_freshly_built_map()
+    public void UnRegisterEventsRemovesTheHandlersOfAFreshlyBuiltMap()
     {
         var bus = new EventSystem();
         var window = WindowWithMap();
@@ -60,7 +60,7 @@ public sealed class EventSystemExtensionsTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_target_without_a_map_changes_nothing()
+    public void ATargetWithoutAMapChangesNothing()
     {
         var bus = new ProbeEventSystem();
         bus.RegisterEvent(8, log.Handler("kept"));
@@ -74,7 +74,7 @@ public sealed class EventSystemExtensionsTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_failing_registration_keeps_the_pairs_before_it()
+    public void AFailingRegistrationKeepsThePairsBeforeIt()
     {
         var bus = new ProbeEventSystem();
         var window = new Window(log, w => new()
@@ -92,7 +92,7 @@ public sealed class EventSystemExtensionsTests : StaticStateGuard
     }
 
     [Fact]
-    public void The_single_pair_helpers_pass_through_to_the_instance()
+    public void TheSinglePairHelpersPassThroughToTheInstance()
     {
         var bus = new EventSystem();
         var window = WindowWithMap();
@@ -115,7 +115,7 @@ public sealed class EventSystemExtensionsTests : StaticStateGuard
 
     [Theory]
     [MemberData(nameof(Helpers))]
-    public void The_helpers_need_a_target(string _, Action<IEventHandler> helper)
+    public void TheHelpersNeedATarget(string _, Action<IEventHandler> helper)
     {
         Assert.Same(new EventSystem(), EventSystem.Instance);
 
@@ -124,7 +124,7 @@ public sealed class EventSystemExtensionsTests : StaticStateGuard
 
     [Theory]
     [MemberData(nameof(Helpers))]
-    public void The_helpers_need_a_constructed_event_system(string _, Action<IEventHandler> helper)
+    public void TheHelpersNeedAConstructedEventSystem(string _, Action<IEventHandler> helper)
     {
         EventSystem.Instance = null;
 
@@ -168,7 +168,7 @@ public sealed class EventSystemExtensionsTests : StaticStateGuard
     }
 
     [Fact]
-    public void Operations_built_on_others_go_through_their_overridable_slots()
+    public void OperationsBuiltOnOthersGoThroughTheirOverridableSlots()
     {
         var bus = new RecordingEventSystem();
         var window = new Window(log, w => new() { [MessageInternal.OpenUI] = w.OnOpen });

@@ -11,7 +11,7 @@ public sealed class EventSystemHandlerTests : StaticStateGuard
     }
 
     [Fact]
-    public void Registering_an_equal_handler_twice_keeps_one_entry()
+    public void RegisteringAnEqualHandlerTwiceKeepsOneEntry()
     {
         var target = new Target(log, "a");
         bus.RegisterEvent(1, target.Handle);
@@ -23,7 +23,7 @@ public sealed class EventSystemHandlerTests : StaticStateGuard
     }
 
     [Fact]
-    public void Unregistering_a_handler_that_is_not_registered_changes_nothing()
+    public void UnregisteringAHandlerThatIsNotRegisteredChangesNothing()
     {
         bus.RegisterEvent(1, log.Handler("a"));
 
@@ -35,7 +35,7 @@ public sealed class EventSystemHandlerTests : StaticStateGuard
     }
 
     [Fact]
-    public void Handlers_are_equal_when_they_name_the_same_target_and_operation()
+    public void HandlersAreEqualWhenTheyNameTheSameTargetAndOperation()
     {
         var first = new Target(log, "first");
         bus.RegisterEvent(1, first.Handle);
@@ -48,7 +48,7 @@ public sealed class EventSystemHandlerTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_combined_handler_equals_only_a_handler_combining_the_same_targets_in_the_same_order()
+    public void ACombinedHandlerEqualsOnlyAHandlerCombiningTheSameTargetsInTheSameOrder()
     {
         var a = new Target(log, "a");
         var b = new Target(log, "b");
@@ -66,7 +66,7 @@ public sealed class EventSystemHandlerTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_null_handler_is_not_stored()
+    public void ANullHandlerIsNotStored()
     {
         bus.RegisterEvent(1, null);
 
@@ -76,7 +76,7 @@ public sealed class EventSystemHandlerTests : StaticStateGuard
     }
 
     [Fact]
-    public void Handlers_run_in_registration_order_with_the_given_arguments()
+    public void HandlersRunInRegistrationOrderWithTheGivenArguments()
     {
         var args = new EventArgs();
         var received = new List<(string, EventArgs?)>();
@@ -93,7 +93,7 @@ public sealed class EventSystemHandlerTests : StaticStateGuard
 
     [Theory]
     [MemberData(nameof(IdsWorthEight))]
-    public void Equal_values_of_different_enumerations_and_plain_ints_are_the_same_event(object raised)
+    public void EqualValuesOfDifferentEnumerationsAndPlainIntsAreTheSameEvent(object raised)
     {
         bus.Init(null);
         var invoked = log.Handler("invoked");
@@ -122,7 +122,7 @@ public sealed class EventSystemHandlerTests : StaticStateGuard
 
     [Theory]
     [MemberData(nameof(IdsAcrossTheRange))]
-    public void Any_int_value_is_an_event_and_only_its_own_handlers_receive_it(object id, int value)
+    public void AnyIntValueIsAnEventAndOnlyItsOwnHandlersReceiveIt(object id, int value)
     {
         bus.Init(null);
         bus.RegisterEvent(value, log.Handler("own"));
@@ -138,7 +138,7 @@ public sealed class EventSystemHandlerTests : StaticStateGuard
     [Theory]
     [InlineData(5)]
     [InlineData(50_000)]
-    public void Lists_a_subclass_puts_in_the_map_itself_are_delivered_to(int id)
+    public void ListsASubclassPutsInTheMapItselfAreDeliveredTo(int id)
     {
         bus.RegisterEvent(4, log.Handler("registered"));
         bus.Events[id] = [log.Handler("added by subclass")];
@@ -149,7 +149,7 @@ public sealed class EventSystemHandlerTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_handler_that_removes_itself_makes_the_next_one_skipped_and_added_handlers_run_in_the_same_delivery()
+    public void AHandlerThatRemovesItselfMakesTheNextOneSkippedAndAddedHandlersRunInTheSameDelivery()
     {
         EventSystem.EventHandler a = null!;
         a = log.Handler("a", () =>
@@ -170,7 +170,7 @@ public sealed class EventSystemHandlerTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_handler_failure_reaches_the_caller_and_stops_the_delivery()
+    public void AHandlerFailureReachesTheCallerAndStopsTheDelivery()
     {
         var failure = new InvalidOperationException("handler broke");
         bus.RegisterEvent(1, log.Handler("a", () => throw failure));
@@ -181,7 +181,7 @@ public sealed class EventSystemHandlerTests : StaticStateGuard
     }
 
     [Fact]
-    public void Invoking_an_id_nobody_registered_does_nothing()
+    public void InvokingAnIdNobodyRegisteredDoesNothing()
     {
         bus.RegisterEvent(1, log.Handler("a"));
 

@@ -6,7 +6,7 @@ public sealed class EventSystemTickTests : StaticStateGuard
     readonly CallLog log = new();
 
     [Fact]
-    public void The_handler_is_looked_up_at_delivery_so_one_registered_after_posting_receives_the_event()
+    public void TheHandlerIsLookedUpAtDeliverySoOneRegisteredAfterPostingReceivesTheEvent()
     {
         bus.Init(null);
         var args = new EventArgs();
@@ -20,7 +20,7 @@ public sealed class EventSystemTickTests : StaticStateGuard
     }
 
     [Fact]
-    public void Posted_events_are_delivered_once_in_posting_order()
+    public void PostedEventsAreDeliveredOnceInPostingOrder()
     {
         bus.Init(null);
         bus.RegisterEvent(1, log.Handler("one"));
@@ -37,7 +37,7 @@ public sealed class EventSystemTickTests : StaticStateGuard
     }
 
     [Fact]
-    public void An_event_posted_during_delivery_of_posted_events_is_delivered_in_the_same_tick()
+    public void AnEventPostedDuringDeliveryOfPostedEventsIsDeliveredInTheSameTick()
     {
         bus.Init(null);
         var repostsLeft = 1;
@@ -57,7 +57,7 @@ public sealed class EventSystemTickTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_failing_posted_event_handler_drops_the_delivered_events_and_keeps_the_rest()
+    public void AFailingPostedEventHandlerDropsTheDeliveredEventsAndKeepsTheRest()
     {
         bus.Init(null);
         var failure = new InvalidOperationException("boom");
@@ -77,7 +77,7 @@ public sealed class EventSystemTickTests : StaticStateGuard
     }
 
     [Fact]
-    public void Before_Init_a_tick_does_nothing_and_the_first_tick_after_Init_catches_up_once()
+    public void BeforeInitATickDoesNothingAndTheFirstTickAfterInitCatchesUpOnce()
     {
         bus.RegisterEvent(1, log.Handler("posted"));
         bus.PostEvent(1, null);
@@ -94,7 +94,7 @@ public sealed class EventSystemTickTests : StaticStateGuard
     }
 
     [Fact]
-    public void Release_stops_ticking_and_forgets_handlers_posted_events_and_timers()
+    public void ReleaseStopsTickingAndForgetsHandlersPostedEventsAndTimers()
     {
         bus.Init(null);
         bus.RegisterEvent(1, log.Handler("handler"));
@@ -121,7 +121,7 @@ public sealed class EventSystemTickTests : StaticStateGuard
     }
 
     [Fact]
-    public void InvokeEvent_delivers_whether_or_not_the_bus_is_started()
+    public void InvokeEventDeliversWhetherOrNotTheBusIsStarted()
     {
         bus.RegisterEvent(1, log.Handler("before Init"));
         bus.InvokeEvent(1, null);
@@ -135,7 +135,7 @@ public sealed class EventSystemTickTests : StaticStateGuard
     }
 
     [Fact]
-    public void Init_empties_the_script_events_and_keeps_everything_else()
+    public void InitEmptiesTheScriptEventsAndKeepsEverythingElse()
     {
         bus.ScriptEvents[1] = log.Handler("script");
         bus.RegisterEvent(1, log.Handler("handler"));
@@ -147,7 +147,7 @@ public sealed class EventSystemTickTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_timer_removal_queued_by_a_posted_event_handler_applies_before_the_timers_fire_in_that_tick()
+    public void ATimerRemovalQueuedByAPostedEventHandlerAppliesBeforeTheTimersFireInThatTick()
     {
         bus.Init(null);
         var timer = log.Handler("timer");
@@ -163,7 +163,7 @@ public sealed class EventSystemTickTests : StaticStateGuard
     }
 
     [Fact]
-    public void An_event_posted_by_a_timer_handler_is_delivered_on_the_next_tick()
+    public void AnEventPostedByATimerHandlerIsDeliveredOnTheNextTick()
     {
         bus.Init(null);
         bus.RegisterEvent(1, log.Handler("posted"));
@@ -178,7 +178,7 @@ public sealed class EventSystemTickTests : StaticStateGuard
     }
 
     [Fact]
-    public void The_last_event_system_constructed_is_the_instance_and_stays_it_after_Release()
+    public void TheLastEventSystemConstructedIsTheInstanceAndStaysItAfterRelease()
     {
         _ = new EventSystem();
         var second = new EventSystem();

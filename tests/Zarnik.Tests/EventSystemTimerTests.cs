@@ -25,7 +25,7 @@ public sealed class EventSystemTimerTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_repeating_timer_fires_once_per_due_tick_and_counts_its_next_interval_from_that_tick()
+    public void ARepeatingTimerFiresOncePerDueTickAndCountsItsNextIntervalFromThatTick()
     {
         bus.RegisterClockEvent(1, log.Handler("timer"), 10 * Second, false);
         var registeredAt = RegisteredAt();
@@ -46,7 +46,7 @@ public sealed class EventSystemTimerTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_repeating_timer_many_intervals_late_fires_once()
+    public void ARepeatingTimerManyIntervalsLateFiresOnce()
     {
         bus.RegisterClockEvent(1, log.Handler("timer"), Second, false);
 
@@ -61,7 +61,7 @@ public sealed class EventSystemTimerTests : StaticStateGuard
     [InlineData(-1000)]
     [InlineData(double.NaN)]
     [InlineData(double.NegativeInfinity)]
-    public void A_timer_without_a_positive_interval_never_fires_and_stays_registered(double interval)
+    public void ATimerWithoutAPositiveIntervalNeverFiresAndStaysRegistered(double interval)
     {
         bus.RegisterClockEvent(1, log.Handler("timer"), interval, false);
         bus.RegisterClockEvent(2, log.Handler("once"), interval, true);
@@ -73,7 +73,7 @@ public sealed class EventSystemTimerTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_timer_without_a_handler_never_fires_and_stays_registered()
+    public void ATimerWithoutAHandlerNeverFiresAndStaysRegistered()
     {
         bus.RegisterClockEvent(1, null, Second, true);
 
@@ -83,7 +83,7 @@ public sealed class EventSystemTimerTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_one_shot_timer_fires_once_and_is_gone_after_the_tick()
+    public void AOneShotTimerFiresOnceAndIsGoneAfterTheTick()
     {
         bus.RegisterClockEvent(1, log.Handler("once"), Second, true);
         var registeredAt = RegisteredAt();
@@ -96,7 +96,7 @@ public sealed class EventSystemTimerTests : StaticStateGuard
     }
 
     [Fact]
-    public void Each_registration_of_the_same_pair_is_a_timer_and_each_queued_removal_removes_one()
+    public void EachRegistrationOfTheSamePairIsATimerAndEachQueuedRemovalRemovesOne()
     {
         var handler = log.Handler("timer");
         bus.RegisterClockEvent(1, handler, Second, false);
@@ -112,7 +112,7 @@ public sealed class EventSystemTimerTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_removal_queued_between_ticks_takes_the_first_matching_timer_before_it_fires()
+    public void ARemovalQueuedBetweenTicksTakesTheFirstMatchingTimerBeforeItFires()
     {
         var handler = log.Handler("shared");
         bus.RegisterClockEvent(1, handler, Second, false);
@@ -129,7 +129,7 @@ public sealed class EventSystemTimerTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_timer_that_queues_its_own_removal_is_removed_at_the_end_of_that_tick()
+    public void ATimerThatQueuesItsOwnRemovalIsRemovedAtTheEndOfThatTick()
     {
         EventSystem.EventHandler self = null!;
         self = log.Handler("timer", () => bus.UnRegisterClockEvent(1, self));
@@ -144,7 +144,7 @@ public sealed class EventSystemTimerTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_timer_that_removes_itself_at_once_is_gone_and_the_walk_goes_on_with_the_next_timer()
+    public void ATimerThatRemovesItselfAtOnceIsGoneAndTheWalkGoesOnWithTheNextTimer()
     {
         EventSystem.EventHandler self = null!;
         self = log.Handler("self", () => bus.UnRegisterClockEventDirectly(1, self));
@@ -159,7 +159,7 @@ public sealed class EventSystemTimerTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_timer_removed_at_once_by_an_earlier_timer_does_not_fire_in_that_walk()
+    public void ATimerRemovedAtOnceByAnEarlierTimerDoesNotFireInThatWalk()
     {
         var victim = log.Handler("victim");
         bus.RegisterClockEvent(1, log.Handler("remover", () => bus.UnRegisterClockEventDirectly(2, victim)), Second, false);
@@ -172,7 +172,7 @@ public sealed class EventSystemTimerTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_timer_registered_by_a_timer_handler_is_first_examined_on_the_next_tick()
+    public void ATimerRegisteredByATimerHandlerIsFirstExaminedOnTheNextTick()
     {
         // The handler winds the server clock back an hour, so the new timer is already overdue against
         // the time this tick read: only the walk's end keeps it from firing now.
@@ -192,7 +192,7 @@ public sealed class EventSystemTimerTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_failing_repeating_timer_is_not_due_again_on_the_next_tick()
+    public void AFailingRepeatingTimerIsNotDueAgainOnTheNextTick()
     {
         var failure = new InvalidOperationException("timer broke");
         bus.RegisterClockEvent(1, log.Handler("failing", () => throw failure), 10 * Second, false);
@@ -208,7 +208,7 @@ public sealed class EventSystemTimerTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_failing_one_shot_timer_and_the_one_shots_fired_before_it_are_gone_on_the_next_tick()
+    public void AFailingOneShotTimerAndTheOneShotsFiredBeforeItAreGoneOnTheNextTick()
     {
         bus.RegisterClockEvent(1, log.Handler("earlier"), Second, true);
         bus.RegisterClockEvent(2, log.Handler("failing", () => throw new InvalidOperationException("timer broke")), Second, true);
@@ -224,7 +224,7 @@ public sealed class EventSystemTimerTests : StaticStateGuard
     }
 
     [Fact]
-    public void Moving_the_server_clock_an_hour_ahead_makes_timers_under_an_hour_due_at_the_next_tick()
+    public void MovingTheServerClockAnHourAheadMakesTimersUnderAnHourDueAtTheNextTick()
     {
         bus.RegisterClockEvent(1, log.Handler("half an hour"), 1800 * Second, false);
         bus.RegisterClockEvent(2, log.Handler("two hours"), 7200 * Second, false);
@@ -243,7 +243,7 @@ public sealed class EventSystemTimerTests : StaticStateGuard
 
     [Theory]
     [MemberData(nameof(DatesNotInTheFuture))]
-    public void A_date_not_in_the_future_registers_nothing(string _, double offset)
+    public void ADateNotInTheFutureRegistersNothing(string _, double offset)
     {
         bus.RegisterDateEvent(1, log.Handler("date"), DateAtServerTime(EventSystem.GetServerTime() + offset));
 
@@ -251,7 +251,7 @@ public sealed class EventSystemTimerTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_date_event_fires_once_on_the_first_tick_at_or_after_the_date()
+    public void ADateEventFiresOnceOnTheFirstTickAtOrAfterTheDate()
     {
         var date = EventSystem.GetServerTime() + 60 * Second;
         bus.RegisterDateEvent(1, log.Handler("date"), DateAtServerTime(date));
@@ -266,7 +266,7 @@ public sealed class EventSystemTimerTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_date_event_and_a_clock_timer_of_the_same_pair_are_not_told_apart()
+    public void ADateEventAndAClockTimerOfTheSamePairAreNotToldApart()
     {
         var handler = log.Handler("either");
         bus.RegisterClockEvent(1, handler, 60 * Second, false);

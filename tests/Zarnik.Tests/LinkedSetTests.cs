@@ -11,7 +11,7 @@ public sealed class LinkedSetTests
     }
 
     [Fact]
-    public void Enumerates_in_insertion_order_with_an_item_added_again_coming_last()
+    public void EnumeratesInInsertionOrderWithAnItemAddedAgainComingLast()
     {
         var set = new LinkedSet<string>();
         set.Add("A");
@@ -26,7 +26,7 @@ public sealed class LinkedSetTests
     }
 
     [Fact]
-    public void Add_Remove_and_Contains_report_membership()
+    public void AddRemoveAndContainsReportMembership()
     {
         var set = new LinkedSet<string>();
 
@@ -41,7 +41,7 @@ public sealed class LinkedSetTests
     }
 
     [Fact]
-    public void Items_are_compared_by_their_own_equality()
+    public void ItemsAreComparedByTheirOwnEquality()
     {
         var set = new LinkedSet<string>();
         set.Add("key");
@@ -58,7 +58,7 @@ public sealed class LinkedSetTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void Changing_the_set_during_an_enumeration_fails_at_the_next_step(string _, Action<LinkedSet<string>> change)
+    public void ChangingTheSetDuringAnEnumerationFailsAtTheNextStep(string _, Action<LinkedSet<string>> change)
     {
         var set = new LinkedSet<string>();
         set.Add("A");

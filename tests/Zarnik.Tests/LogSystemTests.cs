@@ -34,7 +34,7 @@ public sealed class LogSystemTests : StaticStateGuard
 
     [Theory]
     [MemberData(nameof(ComposedLines))]
-    public void Hands_the_level_and_the_prefixed_composed_line_to_the_hook(string _, Action log, LogType type, string line)
+    public void HandsTheLevelAndThePrefixedComposedLineToTheHook(string _, Action log, LogType type, string line)
     {
         log();
 
@@ -42,7 +42,7 @@ public sealed class LogSystemTests : StaticStateGuard
     }
 
     [Fact]
-    public void Composes_in_the_current_culture()
+    public void ComposesInTheCurrentCulture()
     {
         var previous = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
@@ -72,7 +72,7 @@ public sealed class LogSystemTests : StaticStateGuard
 
     [Theory]
     [MemberData(nameof(BadFormats))]
-    public void A_bad_format_fails_and_hands_nothing(string _, Action log)
+    public void ABadFormatFailsAndHandsNothing(string _, Action log)
     {
         Assert.Throws<FormatException>(log);
         Assert.Empty(lines);
@@ -80,7 +80,7 @@ public sealed class LogSystemTests : StaticStateGuard
 
     [Theory]
     [MemberData(nameof(BadFormats))]
-    public void A_bad_format_fails_even_with_no_hook_installed(string _, Action log)
+    public void ABadFormatFailsEvenWithNoHookInstalled(string _, Action log)
     {
         LogSystem.OnOutput = null;
 
@@ -88,7 +88,7 @@ public sealed class LogSystemTests : StaticStateGuard
     }
 
     [Fact]
-    public void With_no_hook_installed_logging_returns_normally()
+    public void WithNoHookInstalledLoggingReturnsNormally()
     {
         LogSystem.OnOutput = null;
 
@@ -110,7 +110,7 @@ public sealed class LogSystemTests : StaticStateGuard
 
     [Theory]
     [MemberData(nameof(NullArgumentLists))]
-    public void A_null_argument_list_fails_with_an_argument_error(string _, Action log)
+    public void ANullArgumentListFailsWithAnArgumentError(string _, Action log)
     {
         Assert.ThrowsAny<ArgumentException>(log);
         Assert.Empty(lines);
@@ -126,14 +126,14 @@ public sealed class LogSystemTests : StaticStateGuard
 
     [Theory]
     [MemberData(nameof(NullObjects))]
-    public void A_null_object_fails_with_a_null_reference(string _, Action log)
+    public void ANullObjectFailsWithANullReference(string _, Action log)
     {
         Assert.Throws<NullReferenceException>(log);
         Assert.Empty(lines);
     }
 
     [Fact]
-    public void A_passing_assert_does_nothing_even_with_a_bad_format_or_no_arguments()
+    public void APassingAssertDoesNothingEvenWithABadFormatOrNoArguments()
     {
         LogSystem.Assert(true, "{0} {", []);
         LogSystem.Assert(true, "x", null!);
@@ -142,7 +142,7 @@ public sealed class LogSystemTests : StaticStateGuard
     }
 
     [Fact]
-    public void Only_the_last_installed_hook_receives_lines()
+    public void OnlyTheLastInstalledHookReceivesLines()
     {
         var first = new List<string>();
         var second = new List<string>();
@@ -156,7 +156,7 @@ public sealed class LogSystemTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_hook_failure_reaches_the_caller_unchanged()
+    public void AHookFailureReachesTheCallerUnchanged()
     {
         var failure = new InvalidOperationException("sink down");
         LogSystem.OnOutput = (_, _) => throw failure;

@@ -19,7 +19,7 @@ public sealed class ServerClockTests : StaticStateGuard
     static double SystemUtcNow() => (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
 
     [Fact]
-    public void GetUTCNow_reads_the_engine_time_provider_keeping_the_fraction()
+    public void GetUTCNowReadsTheEngineTimeProviderKeepingTheFraction()
     {
         Assert.Equal(StartMilliseconds, EventSystem.GetUTCNow());
 
@@ -29,7 +29,7 @@ public sealed class ServerClockTests : StaticStateGuard
     }
 
     [Fact]
-    public void GetUTCNow_reads_the_system_utc_clock_when_no_time_provider_is_given()
+    public void GetUTCNowReadsTheSystemUtcClockWhenNoTimeProviderIsGiven()
     {
         Runtime.Reset();
         var before = SystemUtcNow();
@@ -43,7 +43,7 @@ public sealed class ServerClockTests : StaticStateGuard
     [InlineData(Hour)]
     [InlineData(-Hour)]
     [InlineData(0)]
-    public void SetServerTime_shifts_the_server_clock_by_the_difference_to_the_device_clock(long ahead)
+    public void SetServerTimeShiftsTheServerClockByTheDifferenceToTheDeviceClock(long ahead)
     {
         var device = EventSystem.GetUTCNow();
         EventSystem.SetServerTime((long)device + ahead);
@@ -57,7 +57,7 @@ public sealed class ServerClockTests : StaticStateGuard
     }
 
     [Fact]
-    public void SetServerTime_drops_the_fraction_of_the_device_reading()
+    public void SetServerTimeDropsTheFractionOfTheDeviceReading()
     {
         EventSystem.SetServerTime(5_000);
 
@@ -65,7 +65,7 @@ public sealed class ServerClockTests : StaticStateGuard
     }
 
     [Fact]
-    public void The_server_clock_offset_is_shared_by_every_event_system()
+    public void TheServerClockOffsetIsSharedByEveryEventSystem()
     {
         _ = new EventSystem();
         EventSystem.SetServerTime((long)EventSystem.GetUTCNow() + Hour);
@@ -86,7 +86,7 @@ public sealed class ServerClockTests : StaticStateGuard
 
     [Theory]
     [MemberData(nameof(KnownDates))]
-    public void GetUTCTime_counts_milliseconds_from_1970_keeping_the_fraction(DateTime time, double expected)
+    public void GetUTCTimeCountsMillisecondsFrom1970KeepingTheFraction(DateTime time, double expected)
     {
         Assert.Equal(expected, EventSystem.GetUTCTime(time), 9);
     }
@@ -95,7 +95,7 @@ public sealed class ServerClockTests : StaticStateGuard
     [InlineData(DateTimeKind.Utc)]
     [InlineData(DateTimeKind.Local)]
     [InlineData(DateTimeKind.Unspecified)]
-    public void GetUTCTime_takes_the_clock_reading_as_utc_whatever_the_kind(DateTimeKind kind)
+    public void GetUTCTimeTakesTheClockReadingAsUtcWhateverTheKind(DateTimeKind kind)
     {
         var time = new DateTime(2024, 6, 1, 12, 30, 0, kind);
 

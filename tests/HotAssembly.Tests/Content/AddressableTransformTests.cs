@@ -38,7 +38,7 @@ public sealed class AddressableTransformTests : ContentTestBase
     [InlineData(ResourceKind.Catalog, "catalog.json", null)]
     [InlineData(ResourceKind.CatalogHash, "http://built.example/catalog.hash", null)]
     [InlineData(ResourceKind.TextAsset, "http://built.example/x.json", null)]
-    public void Catalog_and_hash_locations_point_at_the_patch_server(ResourceKind kind, string key, string? expected)
+    public void CatalogAndHashLocationsPointAtThePatchServer(ResourceKind kind, string key, string? expected)
     {
         var location = new ResourceLocation(key, "built-id", "provider", kind);
 
@@ -48,7 +48,7 @@ public sealed class AddressableTransformTests : ContentTestBase
     [Theory]
     [InlineData(null)]
     [InlineData("")]
-    public void Without_a_catalog_name_the_catalog_keeps_its_id_and_says_so(string? name)
+    public void WithoutACatalogNameTheCatalogKeepsItsIdAndSaysSo(string? name)
     {
         InfoServer.catalog_name = name;
 
@@ -60,7 +60,7 @@ public sealed class AddressableTransformTests : ContentTestBase
     [Theory]
     [InlineData("http://127.0.0.1:9/patch/")]
     [InlineData("http://127.0.0.1:9/patch")]
-    public void The_patch_url_joins_with_or_without_a_trailing_slash(string patchUrl)
+    public void ThePatchUrlJoinsWithOrWithoutATrailingSlash(string patchUrl)
     {
         InfoServer.hot_patch_url = patchUrl;
 
@@ -69,7 +69,7 @@ public sealed class AddressableTransformTests : ContentTestBase
     }
 
     [Fact]
-    public void A_bundle_resolves_to_persistent_data_then_the_package_then_the_patch_server()
+    public void ABundleResolvesToPersistentDataThenThePackageThenThePatchServer()
     {
         const string key = "b_0123.bundle";
         Assert.Equal(Patch + "Android/" + key, AddressableTransform.InternalIdTransformFunc(Bundle(key)));
@@ -86,7 +86,7 @@ public sealed class AddressableTransformTests : ContentTestBase
     }
 
     [Fact]
-    public void A_local_answer_is_kept_for_the_process_even_when_the_file_goes()
+    public void ALocalAnswerIsKeptForTheProcessEvenWhenTheFileGoes()
     {
         const string key = "kept.bundle";
         Place(Persistent(key));
@@ -103,7 +103,7 @@ public sealed class AddressableTransformTests : ContentTestBase
     [InlineData("a/../../outside.bundle")]
     [InlineData("/tmp/outside.bundle")]
     [InlineData("bad\0.bundle")]
-    public void A_key_that_is_not_a_plain_relative_name_is_left_unresolved(string key)
+    public void AKeyThatIsNotAPlainRelativeNameIsLeftUnresolved(string key)
     {
         var outside = Folder.PathOf("data/outside.bundle");
         Place(outside);

@@ -28,7 +28,7 @@ public sealed class LzmaHelperTests : ContentTestBase
         events.Add($"{name}:{(operation is null ? "none" : operation.Success ? "ok" : "failed")}");
 
     [Fact]
-    public void Recompresses_to_the_runtime_format_with_identical_assets_and_keeps_the_input()
+    public void RecompressesToTheRuntimeFormatWithIdenticalAssetsAndKeepsTheInput()
     {
         var input = LzmaInput("in.bundle");
         var before = File.ReadAllBytes(input);
@@ -53,7 +53,7 @@ public sealed class LzmaHelperTests : ContentTestBase
     }
 
     [Fact]
-    public void A_corrupt_input_ends_without_success_and_leaves_no_output()
+    public void ACorruptInputEndsWithoutSuccessAndLeavesNoOutput()
     {
         var input = Folder.WriteBytes("bad.bundle", Pattern(1000));
         var output = Folder.PathOf("out.bundle");
@@ -70,7 +70,7 @@ public sealed class LzmaHelperTests : ContentTestBase
     }
 
     [Fact]
-    public void Before_the_first_load_ends_every_conversion_starts_at_once()
+    public void BeforeTheFirstLoadEndsEveryConversionStartsAtOnce()
     {
         for (var i = 0; i < 3; i++)
             LzmaHelper.Convert(LzmaInput($"in{i}.bundle", i), Folder.PathOf($"out{i}.bundle"), Record($"job{i}"), forceNow: false);
@@ -82,7 +82,7 @@ public sealed class LzmaHelperTests : ContentTestBase
     }
 
     [Fact]
-    public void After_the_first_load_ends_conversions_run_one_at_a_time_in_order()
+    public void AfterTheFirstLoadEndsConversionsRunOneAtATimeInOrder()
     {
         LzmaHelper.OnFirstLoadEnd();
         Assert.Contains("firstload结束, 单线程转化lzma", Log.LinesOf(LogChannel.Info));
@@ -106,7 +106,7 @@ public sealed class LzmaHelperTests : ContentTestBase
     }
 
     [Fact]
-    public void A_forced_conversion_starts_outside_the_queue()
+    public void AForcedConversionStartsOutsideTheQueue()
     {
         LzmaHelper.OnFirstLoadEnd();
         LzmaHelper.Convert(LzmaInput("queued.bundle"), Folder.PathOf("queued.out"), Record("queued"), forceNow: false);
@@ -122,7 +122,7 @@ public sealed class LzmaHelperTests : ContentTestBase
     }
 
     [Fact]
-    public void A_start_that_fails_is_logged_reported_as_none_and_the_queue_moves_on()
+    public void AStartThatFailsIsLoggedReportedAsNoneAndTheQueueMovesOn()
     {
         LzmaHelper.OnFirstLoadEnd();
         var running = LzmaInput("running.bundle");
@@ -140,7 +140,7 @@ public sealed class LzmaHelperTests : ContentTestBase
     }
 
     [Fact]
-    public void A_throwing_callback_does_not_hold_back_the_jobs_after_it()
+    public void AThrowingCallbackDoesNotHoldBackTheJobsAfterIt()
     {
         LzmaHelper.OnFirstLoadEnd();
         LzmaHelper.Convert(LzmaInput("a.bundle"), Folder.PathOf("a.out"), _ => throw new InvalidOperationException("callback broke"), forceNow: false);
@@ -154,7 +154,7 @@ public sealed class LzmaHelperTests : ContentTestBase
     }
 
     [Fact]
-    public void Jobs_that_end_at_once_run_in_a_loop_without_deepening_the_stack()
+    public void JobsThatEndAtOnceRunInALoopWithoutDeepeningTheStack()
     {
         LzmaHelper.OnFirstLoadEnd();
         var depths = new List<int>();
@@ -172,7 +172,7 @@ public sealed class LzmaHelperTests : ContentTestBase
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
-    public void The_download_hook_reports_the_outcome(bool soundInput, bool expected)
+    public void TheDownloadHookReportsTheOutcome(bool soundInput, bool expected)
     {
         var input = soundInput ? LzmaInput("in.bundle") : Folder.WriteBytes("in.bundle", Pattern(100));
         bool? outcome = null;

@@ -21,7 +21,7 @@ public sealed class RemoteBundleProviderTests : ProviderTestBase
     }
 
     [Fact]
-    public void The_provider_is_found_by_the_id_the_catalogs_carry()
+    public void TheProviderIsFoundByTheIdTheCatalogsCarry()
     {
         var provider = new RemoteBundleProvider();
 
@@ -30,7 +30,7 @@ public sealed class RemoteBundleProviderTests : ProviderTestBase
     }
 
     [Fact]
-    public void A_built_in_bundle_loads_from_the_package_without_a_request()
+    public void ABuiltInBundleLoadsFromThePackageWithoutARequest()
     {
         BuildAndStart();
 
@@ -42,7 +42,7 @@ public sealed class RemoteBundleProviderTests : ProviderTestBase
     }
 
     [Fact]
-    public void A_remote_bundle_is_downloaded_into_persistent_data_and_then_found_there()
+    public void ARemoteBundleIsDownloadedIntoPersistentDataAndThenFoundThere()
     {
         BuildAndStart();
 
@@ -56,7 +56,7 @@ public sealed class RemoteBundleProviderTests : ProviderTestBase
     }
 
     [Fact]
-    public void An_lzma_bundle_is_stored_in_the_runtime_format_with_identical_assets()
+    public void AnLzmaBundleIsStoredInTheRuntimeFormatWithIdenticalAssets()
     {
         BuildAndStart();
 
@@ -71,7 +71,7 @@ public sealed class RemoteBundleProviderTests : ProviderTestBase
     }
 
     [Fact]
-    public void A_missing_bundle_fails_with_its_texts()
+    public void AMissingBundleFailsWithItsTexts()
     {
         BuildAndStart();
         File.Delete(Path.Combine(Folder.PathOf("out/patch/Android"), Bundle("remote").FileName));
@@ -85,7 +85,7 @@ public sealed class RemoteBundleProviderTests : ProviderTestBase
     }
 
     [Fact]
-    public void A_tampered_bundle_is_neither_placed_nor_loaded()
+    public void ATamperedBundleIsNeitherPlacedNorLoaded()
     {
         BuildAndStart();
         var served = Path.Combine(Folder.PathOf("out/patch/Android"), Bundle("remote").FileName);
@@ -102,7 +102,7 @@ public sealed class RemoteBundleProviderTests : ProviderTestBase
     }
 
     [Fact]
-    public void Downloads_switch_to_the_backup_patch_server()
+    public void DownloadsSwitchToTheBackupPatchServer()
     {
         BuildAndStart();
         File.Copy(Path.Combine(Folder.PathOf("out/patch/Android"), Bundle("remote").FileName), Folder.WriteBytes("backup/Android/" + Bundle("remote").FileName, []), overwrite: true);
@@ -117,7 +117,7 @@ public sealed class RemoteBundleProviderTests : ProviderTestBase
     }
 
     [Fact]
-    public void A_synchronous_wait_downloads_and_completes_once()
+    public void ASynchronousWaitDownloadsAndCompletesOnce()
     {
         BuildAndStart();
 
@@ -133,7 +133,7 @@ public sealed class RemoteBundleProviderTests : ProviderTestBase
     }
 
     [Fact]
-    public void A_download_that_ends_after_its_operation_was_released_is_ignored()
+    public void ADownloadThatEndsAfterItsOperationWasReleasedIsIgnored()
     {
         BuildAndStart();
 
@@ -149,7 +149,7 @@ public sealed class RemoteBundleProviderTests : ProviderTestBase
     }
 
     [Fact]
-    public void A_downloaded_bundle_reports_its_size_and_done()
+    public void ADownloadedBundleReportsItsSizeAndDone()
     {
         BuildAndStart();
 
@@ -169,7 +169,7 @@ public sealed class RemoteBundleProviderTests : ProviderTestBase
     [InlineData("a/../../outside.bundle")]
     [InlineData("/tmp/outside.bundle")]
     [InlineData("a\0b.bundle")]
-    public void A_refused_key_fails_with_the_invalid_path_text_and_touches_no_file(string key)
+    public void ARefusedKeyFailsWithTheInvalidPathTextAndTouchesNoFile(string key)
     {
         var internalId = "http://127.0.0.1:9/Android/" + key;
         BuildAndStart(BundleWithAsset(key, internalId, "data/evil"));
@@ -189,7 +189,7 @@ public sealed class RemoteBundleProviderTests : ProviderTestBase
     [InlineData("a/%2e%2e/%2e%2e/outside.bundle")]
     [InlineData("a/%2E./%2e%2E/outside.bundle")]
     [InlineData("a/../../outside.bundle")]
-    public void A_url_with_a_dot_segment_never_leaves_the_patch_folder(string path)
+    public void AUrlWithADotSegmentNeverLeavesThePatchFolder(string path)
     {
         // The key is a plain file name here; only the id the catalog carries holds the dots.
         var internalId = Primary.Url + "Android/" + path;
@@ -205,7 +205,7 @@ public sealed class RemoteBundleProviderTests : ProviderTestBase
     }
 
     [Fact]
-    public void A_key_with_escaped_dots_is_refused_through_the_transform()
+    public void AKeyWithEscapedDotsIsRefusedThroughTheTransform()
     {
         const string key = "a/%2e%2e/%2e%2e/outside.bundle";
         BuildAndStart(BundleWithAsset(key, "Android/" + key, "data/evil"));
@@ -222,7 +222,7 @@ public sealed class RemoteBundleProviderTests : ProviderTestBase
     [InlineData("httpfoo/")]
     [InlineData("ftp://127.0.0.1/")]
     [InlineData("file:///tmp/")]
-    public void Only_an_absolute_http_patch_url_makes_a_bundle_remote(string patchUrl)
+    public void OnlyAnAbsoluteHttpPatchUrlMakesABundleRemote(string patchUrl)
     {
         BuildAndStart();
         InfoServer.hot_patch_url = patchUrl;
@@ -236,7 +236,7 @@ public sealed class RemoteBundleProviderTests : ProviderTestBase
     }
 
     [Fact]
-    public void A_transformed_id_with_backslashes_downloads_from_forward_slashes()
+    public void ATransformedIdWithBackslashesDownloadsFromForwardSlashes()
     {
         BuildAndStart();
         ContentSystem.InternalIdTransformFunc = location =>
@@ -251,7 +251,7 @@ public sealed class RemoteBundleProviderTests : ProviderTestBase
     }
 
     [Fact]
-    public void A_package_file_that_is_not_a_bundle_fails_with_the_invalid_path_text()
+    public void APackageFileThatIsNotABundleFailsWithTheInvalidPathText()
     {
         BuildAndStart();
         var file = Path.Combine(PackageBundles, Bundle("builtin").FileName);
@@ -264,7 +264,7 @@ public sealed class RemoteBundleProviderTests : ProviderTestBase
     }
 
     [Fact]
-    public void Releasing_an_absent_asset_warns_and_an_absent_location_is_refused()
+    public void ReleasingAnAbsentAssetWarnsAndAnAbsentLocationIsRefused()
     {
         var provider = new RemoteBundleProvider();
         var location = new ResourceLocation("gone.bundle", "Android/gone.bundle", "Model.RemoteBundleProvider", ResourceKind.Bundle);

@@ -26,7 +26,7 @@ public sealed class SplashCtlTests : IDisposable
     [Theory]
     [InlineData(30, 61, 96)]
     [InlineData(60, 121, 136)]
-    public void The_splash_waits_fades_by_frame_time_and_calls_back_once_when_faded(int fps, int waitFrames, int fadeFrames)
+    public void TheSplashWaitsFadesByFrameTimeAndCallsBackOnceWhenFaded(int fps, int waitFrames, int fadeFrames)
     {
         NewSplash();
         var alphas = new List<float>();
@@ -55,7 +55,7 @@ public sealed class SplashCtlTests : IDisposable
     }
 
     [Fact]
-    public void The_fade_starts_from_the_colour_the_splash_has_when_it_starts()
+    public void TheFadeStartsFromTheColourTheSplashHasWhenItStarts()
     {
         NewSplash();
         splash.Color = new Color(0f, 1f, 0f, 0.5f);

@@ -46,7 +46,7 @@ public sealed class UpMediaTests : IDisposable
     [InlineData(1920, 1080, "login16_9.mp4")]
     [InlineData(1440, 1080, "login4_3.mp4")]
     [InlineData(1000, 685, "login4_3.mp4")]
-    public void The_file_is_chosen_by_the_screens_height_over_width(int width, int height, string file)
+    public void TheFileIsChosenByTheScreensHeightOverWidth(int width, int height, string file)
     {
         Screen.SetSize(width, height);
 
@@ -57,7 +57,7 @@ public sealed class UpMediaTests : IDisposable
     }
 
     [Fact]
-    public void The_creation_step_wires_a_looping_player_into_the_display_and_a_texture_of_its_size()
+    public void TheCreationStepWiresALoopingPlayerIntoTheDisplayAndATextureOfItsSize()
     {
         Screen.SetSize(1920, 1080);
 
@@ -77,7 +77,7 @@ public sealed class UpMediaTests : IDisposable
     }
 
     [Fact]
-    public void A_player_error_is_logged_with_the_error_codes_name_and_nothing_else_happens()
+    public void APlayerErrorIsLoggedWithTheErrorCodesNameAndNothingElseHappens()
     {
         Screen.SetSize(1920, 1080);
         NewUpMedia(out _);
@@ -103,7 +103,7 @@ public sealed class UpMediaTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void The_display_takes_the_videos_shape_sized_from_the_canvas(float canvasWidth, float canvasHeight, float videoWidth, float videoHeight, float width, float height)
+    public void TheDisplayTakesTheVideosShapeSizedFromTheCanvas(float canvasWidth, float canvasHeight, float videoWidth, float videoHeight, float width, float height)
     {
         Screen.SetSize((int)canvasWidth, (int)canvasHeight);
         var media = NewUpMedia(out var display);
@@ -116,7 +116,7 @@ public sealed class UpMediaTests : IDisposable
     }
 
     [Fact]
-    public void A_display_stretched_over_the_canvas_still_gets_the_size_asked_for()
+    public void ADisplayStretchedOverTheCanvasStillGetsTheSizeAskedFor()
     {
         Screen.SetSize(1440, 1080);
         var media = NewUpMedia(out var display);
@@ -133,7 +133,7 @@ public sealed class UpMediaTests : IDisposable
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void The_first_frame_sizes_the_display_and_shows_the_bar_only_without_a_tip(bool tipShown, bool barShown)
+    public void TheFirstFrameSizesTheDisplayAndShowsTheBarOnlyWithoutATip(bool tipShown, bool barShown)
     {
         Screen.SetSize(2400, 1080);
         tips.SetActive(tipShown);
@@ -148,7 +148,7 @@ public sealed class UpMediaTests : IDisposable
     }
 
     [Fact]
-    public void Destruction_removes_the_listeners_and_stops_and_disposes_the_player()
+    public void DestructionRemovesTheListenersAndStopsAndDisposesThePlayer()
     {
         Screen.SetSize(1920, 1080);
         var media = NewUpMedia(out var display);
@@ -164,7 +164,7 @@ public sealed class UpMediaTests : IDisposable
     }
 
     [FfmpegFact]
-    public void Headless_a_real_video_sizes_the_display_and_shows_the_bar_without_starting_a_decoder()
+    public void HeadlessARealVideoSizesTheDisplayAndShowsTheBarWithoutStartingADecoder()
     {
         Screen.SetSize(2400, 1080);
         MakeVideo(Path.Combine(package.Path, "login16_9.mp4"), 320, 240);

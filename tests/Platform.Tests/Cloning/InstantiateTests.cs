@@ -40,7 +40,7 @@ public class InstantiateTests : EngineTestBase
     }
 
     [Fact]
-    public void A_clone_of_a_template_is_a_copy_of_its_hierarchy_at_the_root_of_the_active_scene()
+    public void ACloneOfATemplateIsACopyOfItsHierarchyAtTheRootOfTheActiveScene()
     {
         var clone = EngineObject.Instantiate(template);
 
@@ -61,7 +61,7 @@ public class InstantiateTests : EngineTestBase
     }
 
     [Fact]
-    public void Stored_fields_are_deep_copies_so_changing_the_clone_leaves_the_template_as_it_was()
+    public void StoredFieldsAreDeepCopiesSoChangingTheCloneLeavesTheTemplateAsItWas()
     {
         var original = template.GetComponent<Showcase>()!;
         var copy = EngineObject.Instantiate(template).GetComponent<Showcase>()!;
@@ -85,7 +85,7 @@ public class InstantiateTests : EngineTestBase
     }
 
     [Fact]
-    public void References_into_the_template_point_into_the_clone_and_references_outside_it_are_kept()
+    public void ReferencesIntoTheTemplatePointIntoTheCloneAndReferencesOutsideItAreKept()
     {
         var original = template.GetComponent<Showcase>()!;
         var clone = EngineObject.Instantiate(template);
@@ -101,7 +101,7 @@ public class InstantiateTests : EngineTestBase
     }
 
     [Fact]
-    public void Creation_steps_run_on_the_clone_after_its_fields_are_set_and_never_on_the_template()
+    public void CreationStepsRunOnTheCloneAfterItsFieldsAreSetAndNeverOnTheTemplate()
     {
         var copy = EngineObject.Instantiate(template).GetComponent<Showcase>()!;
 
@@ -113,7 +113,7 @@ public class InstantiateTests : EngineTestBase
     }
 
     [Fact]
-    public void A_clone_under_a_parent_keeps_its_local_placement_and_activates_with_the_parent()
+    public void ACloneUnderAParentKeepsItsLocalPlacementAndActivatesWithTheParent()
     {
         var canvas = new SceneObject("Canvas");
         canvas.Transform.LocalPosition = new Vector3(100, 0, 0);
@@ -132,7 +132,7 @@ public class InstantiateTests : EngineTestBase
     }
 
     [Fact]
-    public void A_clone_of_a_component_copies_its_object_and_returns_the_copied_component()
+    public void ACloneOfAComponentCopiesItsObjectAndReturnsTheCopiedComponent()
     {
         var original = template.Children[0].GetComponent<Showcase>()!;
 
@@ -145,7 +145,7 @@ public class InstantiateTests : EngineTestBase
     }
 
     [Fact]
-    public void A_clone_of_a_scene_object_keeps_references_to_objects_beside_it()
+    public void ACloneOfASceneObjectKeepsReferencesToObjectsBesideIt()
     {
         var neighbour = new SceneObject("Neighbour");
         var original = new SceneObject("Original").AddComponent<Showcase>();
@@ -159,7 +159,7 @@ public class InstantiateTests : EngineTestBase
     }
 
     [Fact]
-    public void A_clone_of_a_data_asset_is_a_new_asset_with_copied_fields_and_its_after_deserialise_step_run()
+    public void ACloneOfADataAssetIsANewAssetWithCopiedFieldsAndItsAfterDeserialiseStepRun()
     {
         var table = Resources.Load<AbilityTable>("Data/Table")!;
 
@@ -176,7 +176,7 @@ public class InstantiateTests : EngineTestBase
     }
 
     [Fact]
-    public void A_destroyed_object_cannot_be_cloned()
+    public void ADestroyedObjectCannotBeCloned()
     {
         var gone = new SceneObject("Gone");
         EngineObject.DestroyImmediate(gone);

@@ -35,7 +35,7 @@ public sealed class ScriptAssembliesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(NamesWithTheTestAssemblyRegistered))]
-    public void FindType_finds_exact_full_names_of_registered_assemblies_only(string name, Type? expected)
+    public void FindTypeFindsExactFullNamesOfRegisteredAssembliesOnly(string name, Type? expected)
     {
         ScriptAssemblies.Register(typeof(Showcase).Assembly);
 
@@ -43,7 +43,7 @@ public sealed class ScriptAssembliesTests : IDisposable
     }
 
     [Fact]
-    public void Compiler_generated_types_are_never_found()
+    public void CompilerGeneratedTypesAreNeverFound()
     {
         ScriptAssemblies.Register(typeof(Showcase).Assembly);
         var generated = typeof(Showcase).Assembly.GetTypes().First(t => t.Name.Contains('<'));
@@ -52,7 +52,7 @@ public sealed class ScriptAssembliesTests : IDisposable
     }
 
     [Fact]
-    public void Reset_keeps_only_the_platform_registered()
+    public void ResetKeepsOnlyThePlatformRegistered()
     {
         ScriptAssemblies.Register(typeof(Showcase).Assembly);
         Assert.NotNull(ScriptAssemblies.FindType("Platform.Tests.Fixtures.Showcase"));

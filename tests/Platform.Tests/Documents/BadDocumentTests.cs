@@ -127,7 +127,7 @@ public class BadDocumentTests : EngineTestBase
 
     [Theory]
     [MemberData(nameof(BadDocuments))]
-    public void A_bad_document_fails_with_one_error_naming_the_place_and_leaves_nothing(string document, string? objectName, string? fieldName, string problem)
+    public void ABadDocumentFailsWithOneErrorNamingThePlaceAndLeavesNothing(string document, string? objectName, string? fieldName, string problem)
     {
         var path = PutSceneInBuildList(document);
 
@@ -146,7 +146,7 @@ public class BadDocumentTests : EngineTestBase
     }
 
     [Fact]
-    public void A_component_of_an_unregistered_assembly_is_refused_until_its_assembly_is_registered()
+    public void AComponentOfAnUnregisteredAssemblyIsRefusedUntilItsAssemblyIsRegistered()
     {
         var outsider = EmitComponentType("Unregistered.Outsider");
         Assert.True(typeof(Component).IsAssignableFrom(outsider));
@@ -162,7 +162,7 @@ public class BadDocumentTests : EngineTestBase
     }
 
     [Fact]
-    public void A_document_that_fails_after_building_objects_destroys_every_object_component_and_asset_it_made()
+    public void ADocumentThatFailsAfterBuildingObjectsDestroysEveryObjectComponentAndAssetItMade()
     {
         PutSceneInBuildList("""
             { "objects": [

@@ -58,7 +58,7 @@ public class SceneDocumentTests : EngineTestBase
     }
 
     [Fact]
-    public void Loading_builds_the_hierarchy_in_document_order_with_placement()
+    public void LoadingBuildsTheHierarchyInDocumentOrderWithPlacement()
     {
         var scene = LoadSceneDocument(Scene);
 
@@ -88,7 +88,7 @@ public class SceneDocumentTests : EngineTestBase
     }
 
     [Fact]
-    public void Loading_sets_plain_values_of_every_kind()
+    public void LoadingSetsPlainValuesOfEveryKind()
     {
         var showcase = LoadSceneDocument(Scene).RootObjects[0].GetComponent<Showcase>()!;
 
@@ -123,7 +123,7 @@ public class SceneDocumentTests : EngineTestBase
     }
 
     [Fact]
-    public void Loading_resolves_references_within_the_document_and_to_resources()
+    public void LoadingResolvesReferencesWithinTheDocumentAndToResources()
     {
         var root = LoadSceneDocument(Scene).RootObjects[0];
         var showcase = root.GetComponent<Showcase>()!;
@@ -148,7 +148,7 @@ public class SceneDocumentTests : EngineTestBase
     }
 
     [Fact]
-    public void An_embedded_data_set_holds_polymorphic_rows_in_document_order_and_runs_its_after_deserialise_step()
+    public void AnEmbeddedDataSetHoldsPolymorphicRowsInDocumentOrderAndRunsItsAfterDeserialiseStep()
     {
         var table = LoadSceneDocument(Scene).RootObjects[0].GetComponent<Showcase>()!.table!;
 
@@ -167,7 +167,7 @@ public class SceneDocumentTests : EngineTestBase
     }
 
     [Fact]
-    public void Fields_are_set_before_creation_steps_which_run_once_the_objects_are_in_the_scene()
+    public void FieldsAreSetBeforeCreationStepsWhichRunOnceTheObjectsAreInTheScene()
     {
         var root = LoadSceneDocument(Scene).RootObjects[0];
         var showcase = root.GetComponent<Showcase>()!;
@@ -183,7 +183,7 @@ public class SceneDocumentTests : EngineTestBase
     }
 
     [Fact]
-    public void An_inactive_object_runs_its_creation_step_when_activated_and_stays_disabled_when_its_component_is()
+    public void AnInactiveObjectRunsItsCreationStepWhenActivatedAndStaysDisabledWhenItsComponentIs()
     {
         var second = LoadSceneDocument(Scene).RootObjects[0].Children[1];
         var inactive = second.GetComponent<Showcase>()!;

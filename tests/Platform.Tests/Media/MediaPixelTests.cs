@@ -15,7 +15,7 @@ public sealed class MediaPixelTests : IDisposable
     readonly TempFolder folder = new();
 
     [DisplayAndFfmpegFact]
-    public void A_decoded_frame_is_drawn_upright_by_the_display_and_copied_into_the_resolve_texture()
+    public void ADecodedFrameIsDrawnUprightByTheDisplayAndCopiedIntoTheResolveTexture()
     {
         VideoFiles.RedOverBlue(folder.PathOf("split.mp4"), 32, 32, frames: 5);
         Gl.Run(40, 40, () =>

@@ -8,7 +8,7 @@ namespace Platform.Tests.Media;
 public sealed class MediaPlayerErrorTests : MediaTestBase
 {
     [Fact]
-    public void A_missing_file_is_an_error_event_in_the_next_frame_and_a_log_line_naming_the_file()
+    public void AMissingFileIsAnErrorEventInTheNextFrameAndALogLineNamingTheFile()
     {
         var player = NewPlayer();
 
@@ -23,7 +23,7 @@ public sealed class MediaPlayerErrorTests : MediaTestBase
     }
 
     [Fact]
-    public void A_listener_that_throws_is_logged_and_the_listeners_after_it_still_hear_the_event()
+    public void AListenerThatThrowsIsLoggedAndTheListenersAfterItStillHearTheEvent()
     {
         var player = NewPlayer();
         player.Events.RemoveAllListeners();
@@ -42,7 +42,7 @@ public sealed class MediaPlayerErrorTests : MediaTestBase
     [InlineData("intro/../../outside.mp4")]
     [InlineData("/etc/hostname")]
     [InlineData("")]
-    public void A_package_path_that_leads_out_of_the_package_folder_is_refused(string path)
+    public void APackagePathThatLeadsOutOfThePackageFolderIsRefused(string path)
     {
         File.WriteAllBytes(Path.Combine(Path.GetDirectoryName(Folder.Path)!, "outside.mp4"), [1, 2, 3]);
         var player = NewPlayer();
@@ -55,7 +55,7 @@ public sealed class MediaPlayerErrorTests : MediaTestBase
     }
 
     [Fact]
-    public void A_relative_path_given_as_absolute_is_refused()
+    public void ARelativePathGivenAsAbsoluteIsRefused()
     {
         Folder.WriteBytes("clip.mp4", [1, 2, 3]);
         var player = NewPlayer();
@@ -67,7 +67,7 @@ public sealed class MediaPlayerErrorTests : MediaTestBase
     }
 
     [Fact]
-    public void Missing_decoding_programs_are_an_error_event()
+    public void MissingDecodingProgramsAreAnErrorEvent()
     {
         Folder.WriteBytes("clip.mp4", [1, 2, 3]);
         MediaTools.Ffprobe = Folder.PathOf("no-such-ffprobe");
@@ -82,7 +82,7 @@ public sealed class MediaPlayerErrorTests : MediaTestBase
     }
 
     [FfmpegFact]
-    public void A_file_that_is_not_a_video_is_a_decode_failure_reported_once()
+    public void AFileThatIsNotAVideoIsADecodeFailureReportedOnce()
     {
         var junk = new byte[4096];
         new Random(3).NextBytes(junk);

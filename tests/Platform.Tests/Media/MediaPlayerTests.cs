@@ -9,7 +9,7 @@ namespace Platform.Tests.Media;
 public sealed class MediaPlayerTests : MediaTestBase
 {
     [FfmpegFact]
-    public void The_first_frame_is_announced_once_with_the_size_of_the_video()
+    public void TheFirstFrameIsAnnouncedOnceWithTheSizeOfTheVideo()
     {
         VideoFiles.Solid(Folder.PathOf("clip.mp4"), "green", 32, 18, frames: 5);
         var player = NewPlayer();
@@ -31,7 +31,7 @@ public sealed class MediaPlayerTests : MediaTestBase
     }
 
     [FfmpegFact]
-    public void A_full_path_inside_the_package_folder_is_accepted_as_package_relative()
+    public void AFullPathInsideThePackageFolderIsAcceptedAsPackageRelative()
     {
         var path = VideoFiles.Solid(Folder.PathOf("intro/clip.mp4"), "green", 16, 16, frames: 2);
         var player = NewPlayer();
@@ -43,7 +43,7 @@ public sealed class MediaPlayerTests : MediaTestBase
     }
 
     [FfmpegFact]
-    public void Without_loop_every_frame_shows_once_and_the_end_is_announced_once()
+    public void WithoutLoopEveryFrameShowsOnceAndTheEndIsAnnouncedOnce()
     {
         VideoFiles.Solid(Folder.PathOf("three.mp4"), "red", 16, 16, frames: 3);
         var player = NewPlayer(loop: false);
@@ -66,7 +66,7 @@ public sealed class MediaPlayerTests : MediaTestBase
     }
 
     [FfmpegFact]
-    public void With_loop_the_video_starts_again_in_a_new_decoder_and_never_ends()
+    public void WithLoopTheVideoStartsAgainInANewDecoderAndNeverEnds()
     {
         VideoFiles.Solid(Folder.PathOf("three.mp4"), "red", 16, 16, frames: 3);
         var player = NewPlayer(loop: true);
@@ -83,7 +83,7 @@ public sealed class MediaPlayerTests : MediaTestBase
     }
 
     [FfmpegFact]
-    public void Frames_follow_the_frame_time_and_skip_ahead_when_a_frame_is_long()
+    public void FramesFollowTheFrameTimeAndSkipAheadWhenAFrameIsLong()
     {
         VideoFiles.Solid(Folder.PathOf("long.mp4"), "red", 16, 16, frames: 50);
         var player = NewPlayer();
@@ -98,7 +98,7 @@ public sealed class MediaPlayerTests : MediaTestBase
     }
 
     [FfmpegFact]
-    public void Opened_without_auto_play_it_shows_the_first_frame_and_waits_for_play()
+    public void OpenedWithoutAutoPlayItShowsTheFirstFrameAndWaitsForPlay()
     {
         VideoFiles.Solid(Folder.PathOf("clip.mp4"), "red", 16, 16, frames: 10);
         var player = NewPlayer();
@@ -115,7 +115,7 @@ public sealed class MediaPlayerTests : MediaTestBase
     }
 
     [FfmpegFact]
-    public void Stop_kills_the_decoder_keeps_the_last_frame_and_play_starts_again_from_the_start()
+    public void StopKillsTheDecoderKeepsTheLastFrameAndPlayStartsAgainFromTheStart()
     {
         VideoFiles.Solid(Folder.PathOf("long.mp4"), "red", 64, 64, frames: 100);
         var player = NewPlayer();
@@ -137,7 +137,7 @@ public sealed class MediaPlayerTests : MediaTestBase
     }
 
     [FfmpegFact]
-    public void Dispose_kills_the_child_process_and_frees_the_texture()
+    public void DisposeKillsTheChildProcessAndFreesTheTexture()
     {
         VideoFiles.Solid(Folder.PathOf("long.mp4"), "red", 64, 64, frames: 100);
         var player = NewPlayer(loop: true);
@@ -160,7 +160,7 @@ public sealed class MediaPlayerTests : MediaTestBase
     }
 
     [FfmpegFact]
-    public void Destroying_the_object_kills_the_child_process()
+    public void DestroyingTheObjectKillsTheChildProcess()
     {
         VideoFiles.Solid(Folder.PathOf("long.mp4"), "red", 64, 64, frames: 100);
         var player = NewPlayer();
@@ -176,7 +176,7 @@ public sealed class MediaPlayerTests : MediaTestBase
     }
 
     [FfmpegFact]
-    public void Steady_playback_allocates_nothing_on_the_main_thread()
+    public void SteadyPlaybackAllocatesNothingOnTheMainThread()
     {
         VideoFiles.Solid(Folder.PathOf("long.mp4"), "red", 64, 64, frames: 100);
         var player = NewPlayer();
@@ -201,7 +201,7 @@ public sealed class MediaPlayerTests : MediaTestBase
     }
 
     [FfmpegFact]
-    public void Without_decoding_no_decoder_starts_yet_the_events_come_when_playback_would_raise_them()
+    public void WithoutDecodingNoDecoderStartsYetTheEventsComeWhenPlaybackWouldRaiseThem()
     {
         VideoFiles.Solid(Folder.PathOf("three.mp4"), "red", 32, 18, frames: 3);
         // A decoder could not start at all, so any attempt would be an error event.
@@ -230,7 +230,7 @@ public sealed class MediaPlayerTests : MediaTestBase
     }
 
     [FfmpegFact]
-    public void Without_decoding_a_looping_video_runs_on_and_never_ends()
+    public void WithoutDecodingALoopingVideoRunsOnAndNeverEnds()
     {
         VideoFiles.Solid(Folder.PathOf("three.mp4"), "red", 16, 16, frames: 3);
         MediaTools.Ffmpeg = Folder.PathOf("no-such-ffmpeg");

@@ -6,7 +6,7 @@ namespace Platform.Tests.Media;
 public sealed class MovieImageShaderTests
 {
     [Fact]
-    public void The_movie_image_shader_is_built_in_and_found_by_name()
+    public void TheMovieImageShaderIsBuiltInAndFoundByName()
     {
         var shader = Shader.Find("UI/MovieImage");
 

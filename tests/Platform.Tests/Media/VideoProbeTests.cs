@@ -9,7 +9,7 @@ public sealed class VideoProbeTests
     [InlineData("width=640\r\nheight=360\r\nr_frame_rate=30000/1001\r\navg_frame_rate=0/0\r\n", 640, 360, 30000 / 1001.0)]
     [InlineData("width=16\nheight=8\nr_frame_rate=0/0\navg_frame_rate=N/A\n", 16, 8, VideoProbe.FallbackFramesPerSecond)]
     [InlineData("width=16\nheight=8\nr_frame_rate=25\n", 16, 8, 25.0)]
-    public void Size_and_rate_are_read_with_the_average_rate_first(string output, int width, int height, double rate)
+    public void SizeAndRateAreReadWithTheAverageRateFirst(string output, int width, int height, double rate)
     {
         var info = VideoProbe.Parse(output, out var problem);
 
@@ -22,7 +22,7 @@ public sealed class VideoProbeTests
     [InlineData("width=16\nheight=16\navg_frame_rate=25/1\nduration=4.000000\nnb_frames=N/A\n", 100)]
     [InlineData("width=16\nheight=16\navg_frame_rate=10/1\nduration=N/A\nnb_frames=N/A\n", 0)]
     [InlineData("width=16\nheight=16\navg_frame_rate=10/1\nnb_frames=-4\n", 0)]
-    public void The_frame_count_is_read_or_else_worked_out_from_the_duration(string output, long frames)
+    public void TheFrameCountIsReadOrElseWorkedOutFromTheDuration(string output, long frames)
     {
         Assert.Equal(frames, VideoProbe.Parse(output, out _)!.Value.FrameCount);
     }
@@ -32,7 +32,7 @@ public sealed class VideoProbeTests
     [InlineData("width=0\nheight=0\n")]
     [InlineData("width=abc\nheight=10\n")]
     [InlineData("width=9000\nheight=10\n")]
-    public void Output_without_a_usable_video_stream_gives_no_facts_and_says_why(string output)
+    public void OutputWithoutAUsableVideoStreamGivesNoFactsAndSaysWhy(string output)
     {
         Assert.Null(VideoProbe.Parse(output, out var problem));
         Assert.False(string.IsNullOrEmpty(problem));

@@ -16,7 +16,7 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void Enabled_cameras_are_listed_by_depth_and_a_disabled_one_still_renders_on_demand()
+    public void EnabledCamerasAreListedByDepthAndADisabledOneStillRendersOnDemand()
     {
         var late = Make("late", depth: 2);
         var early = Make("early", depth: -1);
@@ -31,7 +31,7 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void Image_effects_run_in_component_order_each_reading_what_the_one_before_wrote()
+    public void ImageEffectsRunInComponentOrderEachReadingWhatTheOneBeforeWrote()
     {
         var target = new RenderTexture(16, 8);
         var camera = Make("cam", depth: 0);
@@ -48,7 +48,7 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void Explicit_matrices_stay_until_reset_and_a_copy_takes_settings_pose_and_layer()
+    public void ExplicitMatricesStayUntilResetAndACopyTakesSettingsPoseAndLayer()
     {
         var source = Make("source", depth: 3);
         source.CullingMask = 1 << 4;
@@ -72,7 +72,7 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void An_oblique_projection_puts_its_plane_on_the_near_plane()
+    public void AnObliqueProjectionPutsItsPlaneOnTheNearPlane()
     {
         var camera = Make("cam", depth: 0);
         camera.Orthographic = false;

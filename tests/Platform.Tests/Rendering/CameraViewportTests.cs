@@ -31,7 +31,7 @@ public sealed class CameraViewportTests
 
     [DisplayTheory]
     [MemberData(nameof(Viewports))]
-    public void A_camera_clears_draws_and_runs_its_last_effect_only_inside_its_viewport(string viewport, int effects)
+    public void ACameraClearsDrawsAndRunsItsLastEffectOnlyInsideItsViewport(string viewport, int effects)
     {
         Gl.Run(Size, Size, () =>
         {

@@ -11,7 +11,7 @@ namespace Platform.Tests.Rendering;
 public sealed class FrameAllocationTests
 {
     [DisplayFact]
-    public void A_steady_frame_of_cameras_sprites_an_image_effect_and_a_canvas_allocates_nothing()
+    public void ASteadyFrameOfCamerasSpritesAnImageEffectAndACanvasAllocatesNothing()
     {
         Gl.Run(64, 64, () =>
         {

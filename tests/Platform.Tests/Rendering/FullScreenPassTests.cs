@@ -8,7 +8,7 @@ namespace Platform.Tests.Rendering;
 public sealed class FullScreenPassTests
 {
     [DisplayFact]
-    public void A_copy_keeps_every_pixel_and_reads_back_top_down()
+    public void ACopyKeepsEveryPixelAndReadsBackTopDown()
     {
         Gl.Run(8, 4, () =>
         {

@@ -9,7 +9,7 @@ namespace Platform.Tests.Rendering;
 public sealed class MeshRendererTests
 {
     [DisplayFact]
-    public void A_quad_mesh_is_drawn_in_its_vertex_colours_where_its_transform_puts_it()
+    public void AQuadMeshIsDrawnInItsVertexColoursWhereItsTransformPutsIt()
     {
         Gl.Run(MeshScene.Size, MeshScene.Size, () =>
         {
@@ -31,7 +31,7 @@ public sealed class MeshRendererTests
     }
 
     [DisplayFact]
-    public void Texture_coordinates_start_at_the_bottom_left_of_uploaded_and_rendered_images_alike()
+    public void TextureCoordinatesStartAtTheBottomLeftOfUploadedAndRenderedImagesAlike()
     {
         Gl.Run(MeshScene.Size, MeshScene.Size, () =>
         {
@@ -60,7 +60,7 @@ public sealed class MeshRendererTests
     }
 
     [DisplayFact]
-    public void Each_sub_mesh_takes_the_material_of_its_slot_and_a_command_buffer_draws_one_sub_mesh()
+    public void EachSubMeshTakesTheMaterialOfItsSlotAndACommandBufferDrawsOneSubMesh()
     {
         Gl.Run(MeshScene.Size, MeshScene.Size, () =>
         {
@@ -94,7 +94,7 @@ public sealed class MeshRendererTests
     }
 
     [DisplayFact]
-    public void The_nearer_of_two_overlapping_meshes_shows_when_the_material_asks_for_the_depth_test()
+    public void TheNearerOfTwoOverlappingMeshesShowsWhenTheMaterialAsksForTheDepthTest()
     {
         Gl.Run(MeshScene.Size, MeshScene.Size, () =>
         {
@@ -123,7 +123,7 @@ public sealed class MeshRendererTests
     }
 
     [DisplayFact]
-    public void A_camera_that_clears_depth_only_keeps_the_colours_below_and_draws_over_them()
+    public void ACameraThatClearsDepthOnlyKeepsTheColoursBelowAndDrawsOverThem()
     {
         Gl.Run(MeshScene.Size, MeshScene.Size, () =>
         {
@@ -145,7 +145,7 @@ public sealed class MeshRendererTests
     }
 
     [DisplayFact]
-    public void Culling_drops_the_faces_it_names_and_the_global_switch_swaps_front_and_back()
+    public void CullingDropsTheFacesItNamesAndTheGlobalSwitchSwapsFrontAndBack()
     {
         (bool Clockwise, CullMode Cull, bool Invert, bool Drawn)[] cases =
         [
@@ -185,7 +185,7 @@ public sealed class MeshRendererTests
     }
 
     [DisplayFact]
-    public void A_steady_frame_of_meshes_turned_sprites_and_a_command_buffer_allocates_nothing()
+    public void ASteadyFrameOfMeshesTurnedSpritesAndACommandBufferAllocatesNothing()
     {
         Gl.Run(MeshScene.Size, MeshScene.Size, () =>
         {
@@ -209,7 +209,7 @@ public sealed class MeshRendererTests
     }
 
     [DisplayFact]
-    public void A_sprite_turned_about_the_view_axis_covers_its_turned_corners_only()
+    public void ASpriteTurnedAboutTheViewAxisCoversItsTurnedCornersOnly()
     {
         Gl.Run(MeshScene.Size, MeshScene.Size, () =>
         {

@@ -26,7 +26,7 @@ public sealed class MeshTests
     public MeshTests() => Runtime.Reset(new FakeTimeProvider());
 
     [Fact]
-    public void Triangles_outside_the_vertices_or_not_whole_are_refused_and_sub_meshes_keep_their_own()
+    public void TrianglesOutsideTheVerticesOrNotWholeAreRefusedAndSubMeshesKeepTheirOwn()
     {
         var mesh = new Mesh { Name = "m", Vertices = [new(0, 0, 0), new(0, 1, 0), new(1, 1, 0)] };
 
@@ -44,7 +44,7 @@ public sealed class MeshTests
     }
 
     [Fact]
-    public void A_pass_takes_depth_and_cull_from_its_lines_or_from_the_material_values_they_name()
+    public void APassTakesDepthAndCullFromItsLinesOrFromTheMaterialValuesTheyName()
     {
         var material = new Material(Shader.Register(StateSource, "state.shader"));
 
@@ -59,14 +59,14 @@ public sealed class MeshTests
     [InlineData("#cull sideways", "not a cull mode")]
     [InlineData("#ztest maybe", "not a #ztest setting")]
     [InlineData("#zwrite []", "not a #zwrite setting")]
-    public void A_malformed_state_line_is_refused_with_what_is_wrong(string line, string problem)
+    public void AMalformedStateLineIsRefusedWithWhatIsWrong(string line, string problem)
     {
         var error = Assert.Throws<FormatException>(() => Shader.Register($"#shader A\n#pass\n{line}\n#fragment\n", "bad.shader"));
         Assert.Contains(problem, error.Message);
     }
 
     [Fact]
-    public void A_mesh_renderer_draws_each_sub_mesh_that_has_a_material_and_a_command_buffer_refuses_a_missing_pass()
+    public void AMeshRendererDrawsEachSubMeshThatHasAMaterialAndACommandBufferRefusesAMissingPass()
     {
         var device = new NullGraphicsDevice();
         Graphics.UseDevice(device);

@@ -9,7 +9,7 @@ public sealed class RenderTexturePoolTests
     public RenderTexturePoolTests() => Runtime.Reset(new FakeTimeProvider());
 
     [Fact]
-    public void A_texture_in_use_is_never_handed_out_and_a_returned_one_is_reused_only_for_a_match()
+    public void ATextureInUseIsNeverHandedOutAndAReturnedOneIsReusedOnlyForAMatch()
     {
         var pool = new RenderTexturePool();
         var a = pool.Get(32, 16);
@@ -23,7 +23,7 @@ public sealed class RenderTexturePoolTests
     }
 
     [Fact]
-    public void A_destroyed_or_foreign_texture_is_ignored_on_return_and_never_handed_out()
+    public void ADestroyedOrForeignTextureIsIgnoredOnReturnAndNeverHandedOut()
     {
         var pool = new RenderTexturePool();
         var a = pool.Get(8, 8);
@@ -46,7 +46,7 @@ public sealed class RenderTexturePoolTests
     [InlineData(0, 8)]
     [InlineData(8, 0)]
     [InlineData(-1, 8)]
-    public void Sizes_below_one_pixel_are_refused(int width, int height)
+    public void SizesBelowOnePixelAreRefused(int width, int height)
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => new RenderTexturePool().Get(width, height));
     }

@@ -28,7 +28,7 @@ public sealed class ShaderTests
     public ShaderTests() => Runtime.Reset(new FakeTimeProvider());
 
     [Fact]
-    public void A_registered_shader_is_found_by_its_exact_name_with_passes_properties_and_defaults()
+    public void ARegisteredShaderIsFoundByItsExactNameWithPassesPropertiesAndDefaults()
     {
         var shader = Shader.Register(Source, "test");
 
@@ -54,7 +54,7 @@ public sealed class ShaderTests
     [InlineData(0f, BlendMode.Off)]
     [InlineData(1f, BlendMode.Alpha)]
     [InlineData(2f, BlendMode.Additive)]
-    public void A_pass_may_take_its_blend_mode_from_a_material_value(float mode, BlendMode expected)
+    public void APassMayTakeItsBlendModeFromAMaterialValue(float mode, BlendMode expected)
     {
         var material = new Material(Shader.Register(Source, "test"));
         material.SetFloat("_Mode", mode);
@@ -69,7 +69,7 @@ public sealed class ShaderTests
     [InlineData("#shader A\n#pass\n#vertex\nx", "without '#fragment'")]
     [InlineData("#shader A\n#property number _X 1\n#pass\n#fragment\n", "not a property type")]
     [InlineData("#shader A\n#pass\n#blend sometimes\n#fragment\n", "not a blend mode")]
-    public void A_malformed_shader_file_is_refused_with_what_is_wrong(string text, string problem)
+    public void AMalformedShaderFileIsRefusedWithWhatIsWrong(string text, string problem)
     {
         var error = Assert.Throws<FormatException>(() => Shader.Register(text, "bad.shader"));
         Assert.Contains(problem, error.Message);

@@ -34,7 +34,7 @@ public class ResourcePathConfinementTests : EngineTestBase
 
     [Theory]
     [MemberData(nameof(RefusedPaths))]
-    public void A_refused_path_is_not_found_and_logged_with_the_reason(string path, string reason)
+    public void ARefusedPathIsNotFoundAndLoggedWithTheReason(string path, string reason)
     {
         Assert.Null(Resources.Load<TextAsset>(path));
 
@@ -44,7 +44,7 @@ public class ResourcePathConfinementTests : EngineTestBase
     }
 
     [Fact]
-    public void A_rooted_path_to_an_existing_file_is_refused()
+    public void ARootedPathToAnExistingFileIsRefused()
     {
         var absolute = Path.Combine(outside, "Secret");
 
@@ -54,7 +54,7 @@ public class ResourcePathConfinementTests : EngineTestBase
     }
 
     [Fact]
-    public void A_symbolic_link_that_leads_out_of_the_root_is_refused_and_one_that_stays_inside_is_followed()
+    public void ASymbolicLinkThatLeadsOutOfTheRootIsRefusedAndOneThatStaysInsideIsFollowed()
     {
         Directory.CreateSymbolicLink(Path.Combine(root, "escape"), outside);
         Folder.Write("root/real/Deep.txt", "deep");
@@ -71,7 +71,7 @@ public class ResourcePathConfinementTests : EngineTestBase
     }
 
     [Fact]
-    public void Plain_paths_load()
+    public void PlainPathsLoad()
     {
         Assert.Equal("inside", Resources.Load<TextAsset>("Inside")!.Text);
         Assert.Empty(Log.Lines);

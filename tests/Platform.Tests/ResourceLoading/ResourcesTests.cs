@@ -14,7 +14,7 @@ public class ResourcesTests : EngineTestBase
         """;
 
     [Fact]
-    public void Text_and_bytes_files_load_as_text_assets()
+    public void TextAndBytesFilesLoadAsTextAssets()
     {
         Folder.Write("Texts/Greeting.txt", "h\u00e9llo");
         Folder.WriteBytes("Data/Blob.bytes", [0, 1, 2, 255]);
@@ -28,7 +28,7 @@ public class ResourcesTests : EngineTestBase
     }
 
     [Fact]
-    public void A_template_is_built_once_outside_every_scene_and_never_activated()
+    public void ATemplateIsBuiltOnceOutsideEverySceneAndNeverActivated()
     {
         Folder.Write("UI/Window/Login.json", Template);
 
@@ -46,7 +46,7 @@ public class ResourcesTests : EngineTestBase
     }
 
     [Fact]
-    public void A_document_without_objects_is_its_first_data_asset()
+    public void ADocumentWithoutObjectsIsItsFirstDataAsset()
     {
         Folder.Write("Data/Abilities.json", """
             { "assets": [ { "type": "Platform.Tests.Fixtures.AbilityTable", "fields": { "title": "main", "rows": { "1": { "$type": "Platform.Tests.Fixtures.DamageRow" } } } } ] }
@@ -61,7 +61,7 @@ public class ResourcesTests : EngineTestBase
     }
 
     [Fact]
-    public void A_registered_asset_comes_before_a_file_with_the_same_path()
+    public void ARegisteredAssetComesBeforeAFileWithTheSamePath()
     {
         Folder.Write("Texts/Greeting.txt", "from the file");
         var builtIn = new TextAsset("built in");
@@ -75,7 +75,7 @@ public class ResourcesTests : EngineTestBase
     [InlineData("Texts/Missing")]
     [InlineData("Texts/Greeting.txt")]
     [InlineData("texts/greeting")]
-    public void A_path_without_a_resource_gives_null(string path)
+    public void APathWithoutAResourceGivesNull(string path)
     {
         Folder.Write("Texts/Greeting.txt", "hello");
 
@@ -84,7 +84,7 @@ public class ResourcesTests : EngineTestBase
     }
 
     [Fact]
-    public void A_resource_of_another_type_gives_null()
+    public void AResourceOfAnotherTypeGivesNull()
     {
         Folder.Write("Texts/Greeting.txt", "hello");
         Folder.Write("UI/Window/Login.json", Template);
@@ -99,7 +99,7 @@ public class ResourcesTests : EngineTestBase
     [InlineData("""{ }""", "the document lists no objects and no assets")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Game.Nope" } ] } ] }""", "object 'A': the component type 'Game.Nope' is not found")]
     [InlineData("""{ "objects": [ """, "is not valid JSON")]
-    public void A_document_that_cannot_be_built_logs_an_error_naming_it_and_gives_null(string json, string problem)
+    public void ADocumentThatCannotBeBuiltLogsAnErrorNamingItAndGivesNull(string json, string problem)
     {
         Folder.Write("UI/Broken.json", json);
 
@@ -111,7 +111,7 @@ public class ResourcesTests : EngineTestBase
     }
 
     [Fact]
-    public void Documents_that_refer_to_each_other_in_a_cycle_fail_instead_of_recursing()
+    public void DocumentsThatReferToEachOtherInACycleFailInsteadOfRecursing()
     {
         Folder.Write("A.json", """{ "objects": [ { "name": "A", "components": [ { "type": "Platform.Tests.Fixtures.Showcase", "fields": { "prefab": { "asset": "B" } } } ] } ] }""");
         Folder.Write("B.json", """{ "objects": [ { "name": "B", "components": [ { "type": "Platform.Tests.Fixtures.Showcase", "fields": { "prefab": { "asset": "A" } } } ] } ] }""");
@@ -123,7 +123,7 @@ public class ResourcesTests : EngineTestBase
     }
 
     [Fact]
-    public void Registering_a_path_that_could_not_be_loaded_is_refused()
+    public void RegisteringAPathThatCouldNotBeLoadedIsRefused()
     {
         var error = Assert.Throws<ArgumentException>(() => Resources.Register("../Outside", new TextAsset("x")));
 

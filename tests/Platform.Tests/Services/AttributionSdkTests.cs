@@ -33,7 +33,7 @@ public sealed class AttributionSdkTests : IDisposable
     }
 
     [Fact]
-    public void Every_call_is_kept_in_order_and_journalled_as_one_json_line()
+    public void EveryCallIsKeptInOrderAndJournalledAsOneJsonLine()
     {
         MakeEveryCall();
 
@@ -62,7 +62,7 @@ public sealed class AttributionSdkTests : IDisposable
     }
 
     [Fact]
-    public void The_developer_key_is_kept_and_written_only_masked()
+    public void TheDeveloperKeyIsKeptAndWrittenOnlyMasked()
     {
         MakeEveryCall();
 
@@ -78,13 +78,13 @@ public sealed class AttributionSdkTests : IDisposable
     [InlineData("12345678", "********")]
     [InlineData("abc", "***")]
     [InlineData("", "")]
-    public void A_masked_key_shows_only_the_tail_of_a_long_key(string key, string masked)
+    public void AMaskedKeyShowsOnlyTheTailOfALongKey(string key, string masked)
     {
         Assert.Equal(masked, AttributionSdk.MaskKey(key));
     }
 
     [Fact]
-    public void Sent_values_are_copied_so_later_changes_by_the_caller_do_not_show()
+    public void SentValuesAreCopiedSoLaterChangesByTheCallerDoNotShow()
     {
         var values = new Dictionary<string, string> { ["level"] = "3" };
 
@@ -95,7 +95,7 @@ public sealed class AttributionSdkTests : IDisposable
     }
 
     [Fact]
-    public void Answers_reach_the_handlers_of_their_own_kind_until_they_unsubscribe()
+    public void AnswersReachTheHandlersOfTheirOwnKindUntilTheyUnsubscribe()
     {
         var heard = new List<string>();
         Action<AttributionResponse> inApp = r => heard.Add("in-app " + r.StatusCode);
@@ -113,7 +113,7 @@ public sealed class AttributionSdkTests : IDisposable
     }
 
     [Fact]
-    public void Reset_forgets_calls_handlers_and_the_debug_switch_but_keeps_the_journal()
+    public void ResetForgetsCallsHandlersAndTheDebugSwitchButKeepsTheJournal()
     {
         var heard = 0;
         AttributionSdk.RequestResponse += _ => heard++;
@@ -129,7 +129,7 @@ public sealed class AttributionSdkTests : IDisposable
     }
 
     [Fact]
-    public void A_journal_that_cannot_be_written_costs_a_warning_not_the_call()
+    public void AJournalThatCannotBeWrittenCostsAWarningNotTheCall()
     {
         Directory.CreateDirectory(JournalPath);
 

@@ -13,7 +13,7 @@ public sealed class CharacterMapTests
     [InlineData(true, 0x4E2D, true)]
     [InlineData(true, 0xAC00, true)] // 가
     [InlineData(true, 0x0378, false)] // unassigned
-    public void The_fonts_character_maps_tell_which_code_points_have_glyphs(bool cjk, int codepoint, bool expected)
+    public void TheFontsCharacterMapsTellWhichCodePointsHaveGlyphs(bool cjk, int codepoint, bool expected)
     {
         var file = cjk ? FontFiles.CjkFile : FontFiles.LatinFile;
         Assert.NotNull(file);
@@ -22,7 +22,7 @@ public sealed class CharacterMapTests
     }
 
     [Fact]
-    public void A_font_without_a_character_map_is_refused_by_name()
+    public void AFontWithoutACharacterMapIsRefusedByName()
     {
         var font = new byte[12 + 16];
         font[5] = 1; // one table, named "glyf"

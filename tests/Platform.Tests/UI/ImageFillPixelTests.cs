@@ -12,7 +12,7 @@ namespace Platform.Tests.UI;
 public sealed class ImageFillPixelTests
 {
     [DisplayFact]
-    public void A_horizontal_fill_shows_its_share_of_the_width_from_its_origin()
+    public void AHorizontalFillShowsItsShareOfTheWidthFromItsOrigin()
     {
         Gl.Run(100, 10, () =>
         {
@@ -33,7 +33,7 @@ public sealed class ImageFillPixelTests
     }
 
     [DisplayFact]
-    public void A_colour_and_alpha_tint_the_image_over_what_is_below()
+    public void AColourAndAlphaTintTheImageOverWhatIsBelow()
     {
         Gl.Run(10, 10, () =>
         {

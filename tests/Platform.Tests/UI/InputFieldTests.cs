@@ -37,7 +37,7 @@ public sealed class InputFieldTests
     }
 
     [Fact]
-    public void Typing_goes_in_only_while_selected_and_enter_submits_once()
+    public void TypingGoesInOnlyWhileSelectedAndEnterSubmitsOnce()
     {
         input.Type("ignored");
         Frame();
@@ -57,7 +57,7 @@ public sealed class InputFieldTests
     }
 
     [Fact]
-    public void Backspace_removes_a_whole_character_and_the_limit_and_control_characters_hold()
+    public void BackspaceRemovesAWholeCharacterAndTheLimitAndControlCharactersHold()
     {
         field.CharacterLimit = 4;
         Click();
@@ -73,7 +73,7 @@ public sealed class InputFieldTests
     }
 
     [Fact]
-    public void Typed_markup_is_shown_as_typed()
+    public void TypedMarkupIsShownAsTyped()
     {
         Click();
         input.Type("<color=#FF0000>x</color>");
@@ -84,7 +84,7 @@ public sealed class InputFieldTests
     }
 
     [Fact]
-    public void Clicking_elsewhere_ends_the_edit()
+    public void ClickingElsewhereEndsTheEdit()
     {
         Click();
         input.Type("ab");

@@ -30,7 +30,7 @@ public sealed class RectPositionTests
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void The_position_of_an_element_is_its_pivot_where_the_layout_puts_it(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchored, Vector2 sizeDelta)
+    public void ThePositionOfAnElementIsItsPivotWhereTheLayoutPutsIt(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchored, Vector2 sizeDelta)
     {
         var panel = Element("Panel", canvas, new(0.25f, 0.25f), new(0.75f, 0.75f), new(0.5f, 0.5f), new(40, -30), Vector2.Zero);
         var item = Element("Item", panel, anchorMin, anchorMax, pivot, anchored, sizeDelta);
@@ -44,7 +44,7 @@ public sealed class RectPositionTests
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void Setting_the_position_moves_the_element_there_on_screen_keeping_its_size(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchored, Vector2 sizeDelta)
+    public void SettingThePositionMovesTheElementThereOnScreenKeepingItsSize(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchored, Vector2 sizeDelta)
     {
         var panel = Element("Panel", canvas, new(0.25f, 0.25f), new(0.75f, 0.75f), new(0.5f, 0.5f), new(40, -30), Vector2.Zero);
         var item = Element("Item", panel, anchorMin, anchorMax, pivot, anchored, sizeDelta);
@@ -65,7 +65,7 @@ public sealed class RectPositionTests
     [InlineData(0.2f)]
     [InlineData(0.55f)]
     [InlineData(1f)]
-    public void A_marker_at_the_end_of_a_bar_scaled_by_its_fill_carries_another_element_to_the_fills_end(float fill)
+    public void AMarkerAtTheEndOfABarScaledByItsFillCarriesAnotherElementToTheFillsEnd(float fill)
     {
         var area = Element("Area", canvas, new(0.1f, 0.1f), new(0.9f, 0.2f), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var box = Element("Box", area, new(0, 0.4f), new(1, 0.6f), new(0, 0.5f), Vector2.Zero, Vector2.Zero);
@@ -83,7 +83,7 @@ public sealed class RectPositionTests
     }
 
     [Fact]
-    public void Reparenting_an_element_keeps_its_place_on_screen_unless_asked_not_to()
+    public void ReparentingAnElementKeepsItsPlaceOnScreenUnlessAskedNotTo()
     {
         var left = Element("Left", canvas, new(0, 0), new(0.5f, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var right = Element("Right", canvas, new(0.5f, 0), new(1, 1), new(0.5f, 0.5f), new(10, 0), Vector2.Zero);
@@ -98,7 +98,7 @@ public sealed class RectPositionTests
     }
 
     [Fact]
-    public void Outside_a_canvas_the_position_is_the_plain_transforms()
+    public void OutsideACanvasThePositionIsThePlainTransforms()
     {
         var root = new SceneObject("Root");
         root.Transform.LocalPosition = new Vector3(10, 20, 30);

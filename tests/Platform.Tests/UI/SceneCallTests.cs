@@ -24,7 +24,7 @@ public sealed class SceneCallTests : EngineTestBase
     static string Call(string method) => $$"""{ "target": { "ref": 10 }, "method": "{{method}}" }""";
 
     [Fact]
-    public void A_click_calls_the_wired_methods_in_order_after_the_code_listeners_and_submit_passes_the_text()
+    public void AClickCallsTheWiredMethodsInOrderAfterTheCodeListenersAndSubmitPassesTheText()
     {
         var scene = LoadSceneDocument(SceneWith(Call("Ring") + ", " + Call("Ring"), "Take"));
         var board = scene.RootObjects[0].GetComponent<Switchboard>()!;
@@ -44,7 +44,7 @@ public sealed class SceneCallTests : EngineTestBase
     }
 
     [Fact]
-    public void A_button_call_can_pass_the_text_of_an_input_field()
+    public void AButtonCallCanPassTheTextOfAnInputField()
     {
         var wired = """{ "target": { "ref": 10 }, "method": "Take", "textFrom": { "ref": 30 } }""";
         var scene = LoadSceneDocument(SceneWith(wired, "Take"));
@@ -62,7 +62,7 @@ public sealed class SceneCallTests : EngineTestBase
     [InlineData("Take")]
     [InlineData("StopAllRoutines")]
     [InlineData("Awake")]
-    public void Only_public_script_methods_of_the_right_shape_can_be_wired_and_a_refusal_is_logged_once(string method)
+    public void OnlyPublicScriptMethodsOfTheRightShapeCanBeWiredAndARefusalIsLoggedOnce(string method)
     {
         var scene = LoadSceneDocument(SceneWith(Call(method), "Take"));
         var board = scene.RootObjects[0].GetComponent<Switchboard>()!;
@@ -78,7 +78,7 @@ public sealed class SceneCallTests : EngineTestBase
     }
 
     [Fact]
-    public void A_failing_method_is_logged_and_the_next_wired_call_still_runs()
+    public void AFailingMethodIsLoggedAndTheNextWiredCallStillRuns()
     {
         var scene = LoadSceneDocument(SceneWith(Call("Fail") + ", " + Call("Ring"), "Take"));
         var board = scene.RootObjects[0].GetComponent<Switchboard>()!;

@@ -28,7 +28,7 @@ public sealed class TextPixelTests
 
     [DisplayTheory]
     [MemberData(nameof(Languages))]
-    public void Every_character_has_a_glyph_and_the_line_matches_its_golden_image(string language, string line)
+    public void EveryCharacterHasAGlyphAndTheLineMatchesItsGoldenImage(string language, string line)
     {
         Gl.Run(Width, Height, () =>
         {
@@ -55,7 +55,7 @@ public sealed class TextPixelTests
     }
 
     [DisplayFact]
-    public void A_colour_span_colours_only_its_text()
+    public void AColourSpanColoursOnlyItsText()
     {
         Gl.Run(Width, Height, () =>
         {
@@ -81,7 +81,7 @@ public sealed class TextPixelTests
     const string FailedDownloadTip = "Ta\u0309i ta\u0300i nguyên thâ\u0301t ba\u0323i, mơ\u0300i kiê\u0309m tra ma\u0323ng!";
 
     [DisplayFact]
-    public void A_tip_with_combining_marks_draws_as_its_precomposed_spelling()
+    public void ATipWithCombiningMarksDrawsAsItsPrecomposedSpelling()
     {
         Gl.Run(WideWidth, Height, () =>
         {
@@ -95,7 +95,7 @@ public sealed class TextPixelTests
     }
 
     [DisplayFact]
-    public void A_mark_without_a_precomposed_letter_sits_over_its_letter_and_takes_no_room()
+    public void AMarkWithoutAPrecomposedLetterSitsOverItsLetterAndTakesNoRoom()
     {
         Gl.Run(Width, Height, () =>
         {

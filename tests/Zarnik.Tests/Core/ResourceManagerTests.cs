@@ -27,7 +27,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_loader_each_load_is_a_new_clone_in_the_active_scene_and_never_the_template()
+    public void WithoutALoaderEachLoadIsANewCloneInTheActiveSceneAndNeverTheTemplate()
     {
         var template = ResourceManager.LoadAsset<SceneObject>("Window")!;
 
@@ -43,7 +43,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_loader_a_data_resource_is_cloned_too()
+    public void WithoutALoaderADataResourceIsClonedToo()
     {
         var asset = ResourceManager.LoadAsset<TextAsset>("Notes")!;
 
@@ -56,7 +56,7 @@ public sealed class ResourceManagerTests : IDisposable
     [Theory]
     [InlineData("Missing")]
     [InlineData("Notes")]
-    public void Without_a_loader_a_path_without_a_resource_of_the_type_gives_nothing_and_clones_nothing(string path)
+    public void WithoutALoaderAPathWithoutAResourceOfTheTypeGivesNothingAndClonesNothing(string path)
     {
         Assert.Null(ResourceManager.Load<SceneObject>(path));
 
@@ -64,7 +64,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void With_a_loader_its_result_is_returned_as_it_is()
+    public void WithALoaderItsResultIsReturnedAsItIs()
     {
         var ready = new SceneObject("Ready");
         var asked = new List<string>();
@@ -80,7 +80,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void With_a_loader_that_returns_another_type_the_result_is_nothing()
+    public void WithALoaderThatReturnsAnotherTypeTheResultIsNothing()
     {
         ResourceManager.LoadDelegate = _ => new TextAsset("not a scene object");
 
@@ -88,7 +88,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void With_a_loader_installed_LoadAsset_still_reads_the_built_in_resources()
+    public void WithALoaderInstalledLoadAssetStillReadsTheBuiltInResources()
     {
         var calls = 0;
         ResourceManager.LoadDelegate = _ =>

@@ -26,7 +26,7 @@ public sealed class ColorCorrectionTests : StaticStateGuard
     [InlineData(ColorSpace.Gamma, ColorCorrection.SplitMode.None, FilterMode.Point, 6)]
     [InlineData(ColorSpace.Linear, ColorCorrection.SplitMode.Horizontal, FilterMode.Point, 9)]
     [InlineData(ColorSpace.Linear, ColorCorrection.SplitMode.Vertical, FilterMode.Point, 11)]
-    public void The_pass_follows_colour_space_split_and_lookup_filtering(ColorSpace space, ColorCorrection.SplitMode split, FilterMode filtering, int expectedPass)
+    public void ThePassFollowsColourSpaceSplitAndLookupFiltering(ColorSpace space, ColorCorrection.SplitMode split, FilterMode filtering, int expectedPass)
     {
         Gl.Run(S, S, () =>
         {
@@ -54,7 +54,7 @@ public sealed class ColorCorrectionTests : StaticStateGuard
     [InlineData(256, 16, 0.00390625f, 0.0625f, 15f)]
     [InlineData(1024, 32, 0.0009765625f, 0.03125f, 31f)]
     [InlineData(256, 15, 0.00390625f, 1f / 15f, 15f)]
-    public void The_parameter_vector_comes_from_the_table_size_whatever_its_shape(int width, int height, float x, float y, float z)
+    public void TheParameterVectorComesFromTheTableSizeWhateverItsShape(int width, int height, float x, float y, float z)
     {
         Gl.Run(S, S, () =>
         {
@@ -71,7 +71,7 @@ public sealed class ColorCorrectionTests : StaticStateGuard
     }
 
     [DisplayFact]
-    public void Valid_dimensions_need_the_height_to_be_the_square_root_of_the_width()
+    public void ValidDimensionsNeedTheHeightToBeTheSquareRootOfTheWidth()
     {
         Gl.Run(S, S, () =>
         {
@@ -86,7 +86,7 @@ public sealed class ColorCorrectionTests : StaticStateGuard
     }
 
     [DisplayFact]
-    public void Without_a_table_or_strength_the_image_is_copied_unchanged_and_any_strength_grades_it()
+    public void WithoutATableOrStrengthTheImageIsCopiedUnchangedAndAnyStrengthGradesIt()
     {
         Gl.Run(S, S, () =>
         {
@@ -112,7 +112,7 @@ public sealed class ColorCorrectionTests : StaticStateGuard
     }
 
     [DisplayFact]
-    public void A_horizontal_split_grades_the_left_half_only()
+    public void AHorizontalSplitGradesTheLeftHalfOnly()
     {
         Gl.Run(S, S, () =>
         {
@@ -130,7 +130,7 @@ public sealed class ColorCorrectionTests : StaticStateGuard
     [DisplayTheory]
     [InlineData(true, "Image effects aren't supported on this device")]
     [InlineData(false, "The shader is null or unsupported on this device")]
-    public void The_start_step_warns_once_and_switches_the_effect_off_without_image_effects_or_a_working_shader(bool withoutImageEffects, string warning)
+    public void TheStartStepWarnsOnceAndSwitchesTheEffectOffWithoutImageEffectsOrAWorkingShader(bool withoutImageEffects, string warning)
     {
         Gl.Run(S, S, () =>
         {
@@ -158,7 +158,7 @@ public sealed class ColorCorrectionTests : StaticStateGuard
     }
 
     [DisplayFact]
-    public void Disabling_destroys_the_material_and_the_next_render_makes_a_fresh_one_from_the_same_shader()
+    public void DisablingDestroysTheMaterialAndTheNextRenderMakesAFreshOneFromTheSameShader()
     {
         Gl.Run(S, S, () =>
         {

@@ -11,7 +11,7 @@ public sealed class EffectShaderTests : StaticStateGuard
     [InlineData("Hidden/ColorCorrection", 12)]
     [InlineData("Hidden/OutlineEffect", 2)]
     [InlineData("Hidden/OutlineBufferEffect", 1)]
-    public void Every_pass_of_the_effect_shaders_compiles(string name, int passes)
+    public void EveryPassOfTheEffectShadersCompiles(string name, int passes)
     {
         Gl.Run(8, 8, () =>
         {

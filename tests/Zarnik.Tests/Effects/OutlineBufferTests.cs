@@ -11,7 +11,7 @@ public sealed class OutlineBufferTests : StaticStateGuard
     const int S = OutlineScene.Size;
 
     [DisplayFact]
-    public void An_outlined_sprite_gets_a_line_of_its_colour_around_it_and_a_plain_one_stays_as_it_is()
+    public void AnOutlinedSpriteGetsALineOfItsColourAroundItAndAPlainOneStaysAsItIs()
     {
         Gl.Run(S, S, () =>
         {
@@ -36,7 +36,7 @@ public sealed class OutlineBufferTests : StaticStateGuard
     }
 
     [DisplayFact]
-    public void An_erasing_renderer_cuts_the_outline_where_it_covers_it()
+    public void AnErasingRendererCutsTheOutlineWhereItCoversIt()
     {
         Gl.Run(S, S, () =>
         {
@@ -55,7 +55,7 @@ public sealed class OutlineBufferTests : StaticStateGuard
     }
 
     [DisplayFact]
-    public void Textured_slots_share_one_cached_material_per_texture_and_buffer_colour()
+    public void TexturedSlotsShareOneCachedMaterialPerTextureAndBufferColour()
     {
         Gl.Run(S, S, () =>
         {
@@ -88,7 +88,7 @@ public sealed class OutlineBufferTests : StaticStateGuard
     }
 
     [DisplayFact]
-    public void Each_material_slot_draws_every_sub_mesh_and_outlines_off_the_camera_layers_or_without_a_renderer_are_skipped()
+    public void EachMaterialSlotDrawsEverySubMeshAndOutlinesOffTheCameraLayersOrWithoutARendererAreSkipped()
     {
         Gl.Run(S, S, () =>
         {
@@ -117,7 +117,7 @@ public sealed class OutlineBufferTests : StaticStateGuard
     }
 
     [DisplayFact]
-    public void A_new_camera_size_replaces_both_buffers_once_and_frees_the_old_pair()
+    public void ANewCameraSizeReplacesBothBuffersOnceAndFreesTheOldPair()
     {
         Gl.Run(S, S, () =>
         {
@@ -140,7 +140,7 @@ public sealed class OutlineBufferTests : StaticStateGuard
     }
 
     [DisplayFact]
-    public void Steady_frames_of_outlines_and_grading_allocate_nothing()
+    public void SteadyFramesOfOutlinesAndGradingAllocateNothing()
     {
         Gl.Run(S, S, () =>
         {
@@ -167,7 +167,7 @@ public sealed class OutlineBufferTests : StaticStateGuard
     }
 
     [DisplayFact]
-    public void A_pre_render_step_after_the_effect_on_the_same_camera_still_runs_every_frame()
+    public void APreRenderStepAfterTheEffectOnTheSameCameraStillRunsEveryFrame()
     {
         Gl.Run(S, S, () =>
         {

@@ -19,7 +19,7 @@ public sealed class OutlineRegistrationTests : StaticStateGuard
     }
 
     [Fact]
-    public void An_outline_registers_with_the_effect_of_every_enabled_camera_once_and_leaves_them_when_disabled()
+    public void AnOutlineRegistersWithTheEffectOfEveryEnabledCameraOnceAndLeavesThemWhenDisabled()
     {
         var active = EffectCamera("Active");
         var switchedOff = EffectCamera("Effect off");
@@ -45,7 +45,7 @@ public sealed class OutlineRegistrationTests : StaticStateGuard
     }
 
     [Fact]
-    public void Enabling_an_effect_registers_the_outlines_of_active_objects_and_leaves_each_of_them_enabled()
+    public void EnablingAnEffectRegistersTheOutlinesOfActiveObjectsAndLeavesEachOfThemEnabled()
     {
         var enabled = Outline("Enabled");
         var disabled = Outline("Disabled", enabled: false);
@@ -60,7 +60,7 @@ public sealed class OutlineRegistrationTests : StaticStateGuard
     }
 
     [Fact]
-    public void The_instance_is_the_latest_effect_created_and_otherwise_one_found_in_the_open_scenes()
+    public void TheInstanceIsTheLatestEffectCreatedAndOtherwiseOneFoundInTheOpenScenes()
     {
         Assert.Null(Outline2DEffect.Instance);
         var first = EffectCamera("First");
@@ -86,7 +86,7 @@ public sealed class OutlineRegistrationTests : StaticStateGuard
     [InlineData(2, 0f, 0f, 1f)]
     [InlineData(5, 0f, 0f, 1f)]
     [InlineData(-1, 0f, 0f, 1f)]
-    public void The_colour_slot_picks_the_buffer_material_of_its_colour(int slot, float r, float g, float b)
+    public void TheColourSlotPicksTheBufferMaterialOfItsColour(int slot, float r, float g, float b)
     {
         var effect = StartedEffect();
 
@@ -94,7 +94,7 @@ public sealed class OutlineRegistrationTests : StaticStateGuard
     }
 
     [Fact]
-    public void Buffer_materials_blend_by_source_alpha_without_depth_writes_in_the_transparent_queue()
+    public void BufferMaterialsBlendBySourceAlphaWithoutDepthWritesInTheTransparentQueue()
     {
         var effect = StartedEffect();
 
@@ -116,7 +116,7 @@ public sealed class OutlineRegistrationTests : StaticStateGuard
     [InlineData(1280, 720, 2f, 0.003125f, 0.0055555557f)]
     [InlineData(480, 320, 1.25f, 1f / 480f, 0.003125f)]
     [InlineData(480, 320, 6f, 1f / 480f, 0.003125f)]
-    public void Line_thickness_follows_the_screen_height_and_never_drops_below_one_pixel(int width, int height, float thickness, float x, float y)
+    public void LineThicknessFollowsTheScreenHeightAndNeverDropsBelowOnePixel(int width, int height, float thickness, float x, float y)
     {
         var effect = StartedEffect();
         Screen.SetSize(width, height);
@@ -130,7 +130,7 @@ public sealed class OutlineRegistrationTests : StaticStateGuard
     }
 
     [Fact]
-    public void The_settings_reach_the_composite_material_with_squared_colours_and_the_cut_off_every_shader()
+    public void TheSettingsReachTheCompositeMaterialWithSquaredColoursAndTheCutOffEveryShader()
     {
         var effect = StartedEffect();
         effect.lineColor0 = new Color(0.5f, 1f, 0.2f, 0.8f);
@@ -151,7 +151,7 @@ public sealed class OutlineRegistrationTests : StaticStateGuard
     }
 
     [Fact]
-    public void The_start_step_sets_up_a_hidden_outline_camera_and_the_buffer_pair_at_the_camera_size()
+    public void TheStartStepSetsUpAHiddenOutlineCameraAndTheBufferPairAtTheCameraSize()
     {
         Screen.SetSize(200, 100);
         var effect = StartedEffect();
@@ -169,7 +169,7 @@ public sealed class OutlineRegistrationTests : StaticStateGuard
     }
 
     [Fact]
-    public void Without_a_camera_of_its_own_the_effect_outlines_the_main_camera_and_without_any_it_stays_idle()
+    public void WithoutACameraOfItsOwnTheEffectOutlinesTheMainCameraAndWithoutAnyItStaysIdle()
     {
         var main = new SceneObject("Main") { Tag = "MainCamera" };
         main.AddComponent<Camera>();
@@ -187,7 +187,7 @@ public sealed class OutlineRegistrationTests : StaticStateGuard
     }
 
     [Fact]
-    public void Destroying_the_effect_frees_its_buffers_and_every_material()
+    public void DestroyingTheEffectFreesItsBuffersAndEveryMaterial()
     {
         var effect = StartedEffect();
         var textures = new[] { effect.renderTexture, effect.extraRenderTexture };

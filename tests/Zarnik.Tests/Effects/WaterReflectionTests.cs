@@ -26,7 +26,7 @@ public sealed class WaterReflectionTests : WaterTestBase
     ];
 
     [DisplayFact]
-    public void The_reflection_camera_renders_from_the_mirrored_eye_through_the_reflection_and_the_clip_plane()
+    public void TheReflectionCameraRendersFromTheMirroredEyeThroughTheReflectionAndTheClipPlane()
     {
         foreach (var (tilted, offset, cameraAngles, mirroredEye, reflection, clipPlane) in Mirrors)
             Gl.Run(S, S, () =>
@@ -59,7 +59,7 @@ public sealed class WaterReflectionTests : WaterTestBase
     }
 
     [DisplayFact]
-    public void Two_cameras_each_get_one_reflection_render_a_frame_and_the_mirror_drawing_the_surface_starts_none()
+    public void TwoCamerasEachGetOneReflectionRenderAFrameAndTheMirrorDrawingTheSurfaceStartsNone()
     {
         Gl.Run(S, S, () =>
         {
@@ -95,7 +95,7 @@ public sealed class WaterReflectionTests : WaterTestBase
     /// larger than the texture's size allows works on one texel instead of failing.
     /// </summary>
     [DisplayFact]
-    public void The_blur_runs_pass_0_then_passes_1_and_2_per_iteration_at_a_quarter_size_then_copies_back()
+    public void TheBlurRunsPass0ThenPasses1And2PerIterationAtAQuarterSizeThenCopiesBack()
     {
         var cases = new[] { (1024, 2, 3, 3, 21, 34, 64), (1024, 2, 0, 3, 0, 0, 255), (16, 6, 1, 0, 0, 0, 0) };
         foreach (var (size, shift, iterations, r, g, b, a) in cases)
@@ -124,7 +124,7 @@ public sealed class WaterReflectionTests : WaterTestBase
     }
 
     [DisplayFact]
-    public void Without_dynamic_reflection_the_fixed_texture_serves_and_the_distortion_texture_is_applied_either_way()
+    public void WithoutDynamicReflectionTheFixedTextureServesAndTheDistortionTextureIsAppliedEitherWay()
     {
         foreach (var withFixedTexture in new[] { false, true })
             Gl.Run(S, S, () =>
@@ -158,7 +158,7 @@ public sealed class WaterReflectionTests : WaterTestBase
     /// its reflection are gone.
     /// </summary>
     [DisplayFact]
-    public void The_water_shows_the_mirrored_board_below_its_foot_and_nothing_from_under_the_surface()
+    public void TheWaterShowsTheMirroredBoardBelowItsFootAndNothingFromUnderTheSurface()
     {
         Gl.Run(S, S, () =>
         {

@@ -13,7 +13,7 @@ public sealed class WaterSetUpTests : WaterTestBase
     public WaterSetUpTests() => Runtime.Reset(new FakeTimeProvider());
 
     [Fact]
-    public void The_start_step_rebinds_the_shader_fills_the_own_material_and_makes_a_disabled_camera_drawing_into_the_texture()
+    public void TheStartStepRebindsTheShaderFillsTheOwnMaterialAndMakesADisabledCameraDrawingIntoTheTexture()
     {
         var water = WaterSurface.Create(new Vector3(0, 2, 0));
         var shared = water.GetComponent<MeshRenderer>()!.SharedMaterial!;
@@ -56,7 +56,7 @@ public sealed class WaterSetUpTests : WaterTestBase
     }
 
     [Fact]
-    public void The_switch_hides_and_shows_every_surface_within_one_physics_step_and_keeps_each_camera_and_texture()
+    public void TheSwitchHidesAndShowsEverySurfaceWithinOnePhysicsStepAndKeepsEachCameraAndTexture()
     {
         var first = WaterSurface.Create(new Vector3(0, 0, 0));
         var second = WaterSurface.Create(new Vector3(30, 0, 0));
@@ -83,7 +83,7 @@ public sealed class WaterSetUpTests : WaterTestBase
     }
 
     [Fact]
-    public void A_surface_without_a_renderer_reports_it_once_and_its_physics_steps_do_nothing()
+    public void ASurfaceWithoutARendererReportsItOnceAndItsPhysicsStepsDoNothing()
     {
         var water = WaterSurface.Create(Vector3.Zero, withRenderer: false);
 
@@ -98,7 +98,7 @@ public sealed class WaterSetUpTests : WaterTestBase
     }
 
     [Fact]
-    public void A_renderer_disabled_at_the_start_is_reported_then_shown_and_set_up_by_the_next_physics_step()
+    public void ARendererDisabledAtTheStartIsReportedThenShownAndSetUpByTheNextPhysicsStep()
     {
         var water = WaterSurface.Create(Vector3.Zero);
         var renderer = water.GetComponent<MeshRenderer>()!;
@@ -121,7 +121,7 @@ public sealed class WaterSetUpTests : WaterTestBase
 
     [Theory]
     [MemberData(nameof(ShaderProblems))]
-    public void A_shader_that_cannot_be_rebound_is_reported_once_and_the_set_up_goes_on(bool destroyShader, string error)
+    public void AShaderThatCannotBeReboundIsReportedOnceAndTheSetUpGoesOn(bool destroyShader, string error)
     {
         var shader = Shader.Register("#shader Tests/ReplacedWater\n#property float _Blending 1\n#pass\n#fragment\nout vec4 finalColor;\nvoid main() { finalColor = vec4(1.0); }\n", "replaced-water.shader");
         var water = WaterSurface.Create(Vector3.Zero);
@@ -145,7 +145,7 @@ public sealed class WaterSetUpTests : WaterTestBase
     }
 
     [Fact]
-    public void Without_dynamic_reflection_or_fixed_texture_the_error_is_logged_and_no_reflection_texture_is_made()
+    public void WithoutDynamicReflectionOrFixedTextureTheErrorIsLoggedAndNoReflectionTextureIsMade()
     {
         var water = WaterSurface.Create(Vector3.Zero);
         WaterSurface.Set(water, "useDynamicReflection", false);
@@ -159,7 +159,7 @@ public sealed class WaterSetUpTests : WaterTestBase
     }
 
     [Fact]
-    public void Destroying_the_surface_destroys_its_reflection_texture_and_camera_object()
+    public void DestroyingTheSurfaceDestroysItsReflectionTextureAndCameraObject()
     {
         var water = WaterSurface.Create(Vector3.Zero);
         WaterSurface.Step();

@@ -92,7 +92,7 @@ public sealed class ActorManagerTests : IDisposable
     }
 
     [Fact]
-    public void Create_enters_components_before_init_and_the_first_update_comes_from_the_next_frame()
+    public void CreateEntersComponentsBeforeInitAndTheFirstUpdateComesFromTheNextFrame()
     {
         var car = manager.Create<Car>();
 
@@ -109,7 +109,7 @@ public sealed class ActorManagerTests : IDisposable
     }
 
     [Fact]
-    public void Null_entries_and_actors_without_components_are_walked_without_effect()
+    public void NullEntriesAndActorsWithoutComponentsAreWalkedWithoutEffect()
     {
         var plain = manager.Create<Actor>();
         var car = manager.Create<Car>();
@@ -123,7 +123,7 @@ public sealed class ActorManagerTests : IDisposable
     }
 
     [Fact]
-    public void Remove_of_null_does_nothing_and_a_second_remove_only_releases_again()
+    public void RemoveOfNullDoesNothingAndASecondRemoveOnlyReleasesAgain()
     {
         var first = Spawn("first");
         var second = Spawn("second");
@@ -140,7 +140,7 @@ public sealed class ActorManagerTests : IDisposable
     }
 
     [Fact]
-    public void Actors_with_equal_hash_codes_are_all_kept_and_removing_one_keeps_the_other()
+    public void ActorsWithEqualHashCodesAreAllKeptAndRemovingOneKeepsTheOther()
     {
         Twin.Updates = 0;
         var first = manager.Create<Twin>();
@@ -158,7 +158,7 @@ public sealed class ActorManagerTests : IDisposable
     }
 
     [Fact]
-    public void Spawns_and_removals_during_the_walk_neither_abort_it_nor_touch_removed_actors()
+    public void SpawnsAndRemovalsDuringTheWalkNeitherAbortItNorTouchRemovedActors()
     {
         var a = Spawn("a");
         var b = Spawn("b");
@@ -186,7 +186,7 @@ public sealed class ActorManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_actor_ends_that_walk_only()
+    public void AFailingActorEndsThatWalkOnly()
     {
         var failing = Spawn("failing");
         var next = Spawn("next");
@@ -203,7 +203,7 @@ public sealed class ActorManagerTests : IDisposable
     }
 
     [Fact]
-    public void Twenty_thousand_actors_are_each_updated_once_per_frame_and_removal_keeps_the_rest()
+    public void TwentyThousandActorsAreEachUpdatedOncePerFrameAndRemovalKeepsTheRest()
     {
         var actors = new List<Named>();
         for (var i = 0; i < 20_000; i++)
@@ -220,7 +220,7 @@ public sealed class ActorManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_component_must_be_entered_under_its_own_type()
+    public void AComponentMustBeEnteredUnderItsOwnType()
     {
         var actor = new Mislabelled();
 

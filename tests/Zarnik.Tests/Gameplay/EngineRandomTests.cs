@@ -7,7 +7,7 @@ public sealed class EngineRandomTests : IDisposable
     public void Dispose() => EngineRandom.Seed(Environment.TickCount);
 
     [Fact]
-    public void A_seed_repeats_the_sequence_and_draws_stay_within_both_ends()
+    public void ASeedRepeatsTheSequenceAndDrawsStayWithinBothEnds()
     {
         EngineRandom.Seed(7);
         var first = Enumerable.Range(0, 1000).Select(_ => EngineRandom.Range(2f, 3f)).ToArray();

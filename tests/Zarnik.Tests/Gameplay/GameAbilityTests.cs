@@ -93,7 +93,7 @@ public sealed class GameAbilityTests
     }
 
     [Fact]
-    public void An_effect_applies_each_modifier_to_each_avatar_in_order_and_keeps_the_last_container()
+    public void AnEffectAppliesEachModifierToEachAvatarInOrderAndKeepsTheLastContainer()
     {
         var a = new Avatar("A", applied);
         var b = new Avatar("B", applied);
@@ -111,7 +111,7 @@ public sealed class GameAbilityTests
     }
 
     [Fact]
-    public void An_effect_without_information_targets_or_modifiers_does_nothing()
+    public void AnEffectWithoutInformationTargetsOrModifiersDoesNothing()
     {
         var effect = DataAsset.Create<GameEffect>();
         effect.modifiers = [Modifier("M1")];
@@ -126,7 +126,7 @@ public sealed class GameAbilityTests
     }
 
     [Fact]
-    public void Applying_to_targets_uses_the_abilitys_own_targets_and_needs_a_list_and_a_live_effect()
+    public void ApplyingToTargetsUsesTheAbilitysOwnTargetsAndNeedsAListAndALiveEffect()
     {
         var ability = DataAsset.Create<ProbeAbility>();
         ability.abilityInfomation = new GameAbilityInfomation { targets = [new Avatar("own", applied)] };
@@ -147,7 +147,7 @@ public sealed class GameAbilityTests
     }
 
     [Fact]
-    public void Tasks_share_the_abilitys_one_information_object()
+    public void TasksShareTheAbilitysOneInformationObject()
     {
         var ability = DataAsset.Create<GameAbility>();
         ability.abilityInfomation = new GameAbilityInfomation();
@@ -162,7 +162,7 @@ public sealed class GameAbilityTests
     }
 
     [Fact]
-    public void The_base_activation_resumes_once_and_ends()
+    public void TheBaseActivationResumesOnceAndEnds()
     {
         var routine = DataAsset.Create<GameAbility>().Activate();
 
@@ -172,7 +172,7 @@ public sealed class GameAbilityTests
     }
 
     [Fact]
-    public void A_task_runs_on_the_shared_host_and_outlives_its_caller()
+    public void ATaskRunsOnTheSharedHostAndOutlivesItsCaller()
     {
         var steps = new List<string>();
         IEnumerator Work()
@@ -198,7 +198,7 @@ public sealed class GameAbilityTests
     }
 
     [Fact]
-    public void An_activation_that_yields_its_task_routine_runs_the_task_and_goes_on_after_it()
+    public void AnActivationThatYieldsItsTaskRoutineRunsTheTaskAndGoesOnAfterIt()
     {
         var ability = DataAsset.Create<TaskAbility>();
         var caller = new SceneObject("caller").AddComponent<Caller>();
@@ -213,7 +213,7 @@ public sealed class GameAbilityTests
     }
 
     [Fact]
-    public void The_task_routine_waits_for_the_task_then_ends()
+    public void TheTaskRoutineWaitsForTheTaskThenEnds()
     {
         IEnumerator Work()
         {
@@ -231,7 +231,7 @@ public sealed class GameAbilityTests
     }
 
     [Fact]
-    public void A_null_task_waits_one_frame_and_starts_nothing()
+    public void ANullTaskWaitsOneFrameAndStartsNothing()
     {
         var routine = DataAsset.Create<ProbeAbility>().RunTask(null);
 

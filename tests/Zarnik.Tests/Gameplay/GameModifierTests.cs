@@ -67,7 +67,7 @@ public sealed class GameModifierTests
 
     [Theory]
     [MemberData(nameof(Operations))]
-    public void Combines_the_value_with_the_magnitude_and_writes_it(float value, int operation, float magnitude, float expected)
+    public void CombinesTheValueWithTheMagnitudeAndWritesIt(float value, int operation, float magnitude, float expected)
     {
         var attribute = new Attribute(value);
 
@@ -78,7 +78,7 @@ public sealed class GameModifierTests
     }
 
     [Fact]
-    public void Override_does_not_read_the_current_value()
+    public void OverrideDoesNotReadTheCurrentValue()
     {
         var attribute = new Attribute(10);
 
@@ -88,7 +88,7 @@ public sealed class GameModifierTests
     }
 
     [Fact]
-    public void Refuses_without_a_container_a_magnitude_or_the_attribute()
+    public void RefusesWithoutAContainerAMagnitudeOrTheAttribute()
     {
         var attribute = new Attribute(10);
         var noContainer = Modifier(attribute, GameModifierOperation.Add, 1);
@@ -106,7 +106,7 @@ public sealed class GameModifierTests
     }
 
     [Fact]
-    public void Asks_conditions_in_order_with_the_magnitude_computed_once_and_stops_at_the_first_refusal()
+    public void AsksConditionsInOrderWithTheMagnitudeComputedOnceAndStopsAtTheFirstRefusal()
     {
         var attribute = new Attribute(10);
         var modifier = Modifier(attribute, GameModifierOperation.Multipy, 3);
@@ -119,7 +119,7 @@ public sealed class GameModifierTests
     }
 
     [Fact]
-    public void Null_and_empty_condition_lists_let_every_application_through()
+    public void NullAndEmptyConditionListsLetEveryApplicationThrough()
     {
         var attribute = new Attribute(1);
         var modifier = Modifier(attribute, GameModifierOperation.Add, 1);
@@ -134,7 +134,7 @@ public sealed class GameModifierTests
     }
 
     [Fact]
-    public void Every_attribute_name_has_its_value()
+    public void EveryAttributeNameHasItsValue()
     {
         var names = Enum.GetNames<GameAttributeType>();
 

@@ -61,7 +61,7 @@ public sealed class WeightSelectorTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Picks))]
-    public void Picks_the_first_node_whose_running_sum_reaches_the_draw(float[] weights, float r, int expected)
+    public void PicksTheFirstNodeWhoseRunningSumReachesTheDraw(float[] weights, float r, int expected)
     {
         var nodes = Nodes(weights);
         DrawAlways(r);
@@ -76,7 +76,7 @@ public sealed class WeightSelectorTests : IDisposable
     }
 
     [Fact]
-    public void A_single_node_is_picked_without_a_draw()
+    public void ASingleNodeIsPickedWithoutADraw()
     {
         EngineRandom.Replace((_, _) => throw new InvalidOperationException("no draw expected"));
 
@@ -87,7 +87,7 @@ public sealed class WeightSelectorTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_missing_or_empty_list_is_refused(bool missing)
+    public void AMissingOrEmptyListIsRefused(bool missing)
     {
         var nodes = missing ? null! : new List<Node>();
         EngineRandom.Replace((_, _) => throw new InvalidOperationException("no draw expected"));
@@ -98,7 +98,7 @@ public sealed class WeightSelectorTests : IDisposable
     }
 
     [Fact]
-    public void Draws_follow_the_weights()
+    public void DrawsFollowTheWeights()
     {
         Assert.Equal(1f, new DefaultNode().weight);
         EngineRandom.Seed(20261226);

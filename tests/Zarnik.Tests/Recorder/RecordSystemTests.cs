@@ -60,7 +60,7 @@ public sealed class RecordSystemTests : IDisposable
     }
 
     [Fact]
-    public void Plays_records_back_with_their_spacing_and_finishes_in_the_frame_of_the_last()
+    public void PlaysRecordsBackWithTheirSpacingAndFinishesInTheFrameOfTheLast()
     {
         RecordAt((0, 1, "a"), (250, 2, "b"), (1000, 3, "c"));
         Assert.Equal([0, 250, 1000], recorder.Serialize(0).nodes.Select(n => n.time));
@@ -82,7 +82,7 @@ public sealed class RecordSystemTests : IDisposable
     }
 
     [Fact]
-    public void Records_that_fell_due_while_no_step_ran_fire_together_in_record_order()
+    public void RecordsThatFellDueWhileNoStepRanFireTogetherInRecordOrder()
     {
         RecordAt((0, 1, "a"), (250, 2, "b"), (1000, 3, "c"));
 
@@ -93,7 +93,7 @@ public sealed class RecordSystemTests : IDisposable
     }
 
     [Fact]
-    public void Play_without_records_and_stop_without_playback_do_nothing()
+    public void PlayWithoutRecordsAndStopWithoutPlaybackDoNothing()
     {
         recorder.Play();
         recorder.Stop();
@@ -103,7 +103,7 @@ public sealed class RecordSystemTests : IDisposable
     }
 
     [Fact]
-    public void Stop_during_playback_notifies_once_with_the_loaded_id_and_no_finish_follows()
+    public void StopDuringPlaybackNotifiesOnceWithTheLoadedIdAndNoFinishFollows()
     {
         RecordAt((0, 1, "a"), (500, 2, "b"));
         recorder.Deserialize(recorder.Serialize(7));
@@ -122,7 +122,7 @@ public sealed class RecordSystemTests : IDisposable
     }
 
     [Fact]
-    public void A_recording_survives_the_round_trip_through_its_storable_form()
+    public void ARecordingSurvivesTheRoundTripThroughItsStorableForm()
     {
         RecordAt((0, 5, "first"), (40.9, 6, "second"));
 
@@ -148,7 +148,7 @@ public sealed class RecordSystemTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Nothing))]
-    public void Loading_an_empty_recording_keeps_the_current_one(string _, RecordItem? item)
+    public void LoadingAnEmptyRecordingKeepsTheCurrentOne(string _, RecordItem? item)
     {
         RecordAt((0, 1, "a"));
         recorder.Deserialize(recorder.Serialize(3));
@@ -161,7 +161,7 @@ public sealed class RecordSystemTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_load_leaves_the_previous_recording_whole()
+    public void AFailingLoadLeavesThePreviousRecordingWhole()
     {
         RecordAt((0, 1, "a"), (10, 2, "b"));
         recorder.Deserialize(recorder.Serialize(3));
@@ -178,7 +178,7 @@ public sealed class RecordSystemTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_callback_loses_and_repeats_no_record()
+    public void AFailingCallbackLosesAndRepeatsNoRecord()
     {
         RecordAt((0, 1, "a"), (0, 2, "b"), (0, 3, "c"));
         RecordSystem.FireCallback = (type, msg) =>
@@ -198,7 +198,7 @@ public sealed class RecordSystemTests : IDisposable
     }
 
     [Fact]
-    public void Recording_only_while_enabled_and_switching_off_forgets_the_recording()
+    public void RecordingOnlyWhileEnabledAndSwitchingOffForgetsTheRecording()
     {
         recorder.RecoreEvent(1, "ignored");
         Assert.False(recorder.IsEnable());
@@ -216,7 +216,7 @@ public sealed class RecordSystemTests : IDisposable
     }
 
     [Fact]
-    public void Switching_recording_off_during_playback_ends_it_with_a_finish()
+    public void SwitchingRecordingOffDuringPlaybackEndsItWithAFinish()
     {
         RecordAt((0, 1, "a"), (500, 2, "b"));
         recorder.Play();
@@ -229,7 +229,7 @@ public sealed class RecordSystemTests : IDisposable
     }
 
     [Fact]
-    public void Missing_codecs_fail_clearly_and_missing_listeners_are_skipped()
+    public void MissingCodecsFailClearlyAndMissingListenersAreSkipped()
     {
         RecordAt((0, 1, "a"));
         var item = recorder.Serialize(4);

@@ -16,7 +16,7 @@ public sealed class CodeModulesTests : StaticStateGuard
     }
 
     [Fact]
-    public void Modules_share_one_load_context_and_bind_to_each_other_and_to_the_framework()
+    public void ModulesShareOneLoadContextAndBindToEachOtherAndToTheFramework()
     {
         var linked = ScriptModule.Linked;
 
@@ -33,7 +33,7 @@ public sealed class CodeModulesTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_module_already_loaded_is_not_loaded_again_and_cannot_be_replaced()
+    public void AModuleAlreadyLoadedIsNotLoadedAgainAndCannotBeReplaced()
     {
         var loaded = ScriptModule.Assembly;
         // Other bytes under the same name: the image's time stamp in its file header changed.
@@ -58,7 +58,7 @@ public sealed class CodeModulesTests : StaticStateGuard
 
     [Theory]
     [MemberData(nameof(NotModules))]
-    public void Bytes_that_are_not_a_managed_module_are_refused(string _, byte[] image)
+    public void BytesThatAreNotAManagedModuleAreRefused(string _, byte[] image)
     {
         var before = CodeModules.Loaded.Count;
 

@@ -48,7 +48,7 @@ public sealed class ScriptReflectionTests : StaticStateGuard
         "the method [" + method + "] or instance [" + instance + "] of " + className + " is null.";
 
     [Fact]
-    public void Forwards_every_enabled_hook_to_a_class_of_a_module_loaded_from_bytes()
+    public void ForwardsEveryEnabledHookToAClassOfAModuleLoadedFromBytes()
     {
         Assert.NotSame(AssemblyLoadContext.Default, AssemblyLoadContext.GetLoadContext(ScriptModule.Assembly));
         Assert.True(ScriptAssemblies.IsRegistered(ScriptModule.Assembly));
@@ -86,7 +86,7 @@ public sealed class ScriptReflectionTests : StaticStateGuard
 
     [Theory]
     [MemberData(nameof(Lookups))]
-    public void Finds_inherited_and_overloaded_hooks_but_not_base_private_static_or_ill_fitting_ones(
+    public void FindsInheritedAndOverloadedHooksButNotBasePrivateStaticOrIllFittingOnes(
         string className, ScriptFunctionType hook, string? line, string? exception)
     {
         var script = Bind(ScriptModule.Class(className), hook);
@@ -108,7 +108,7 @@ public sealed class ScriptReflectionTests : StaticStateGuard
     [InlineData(13)]
     [InlineData(-1)]
     [InlineData(int.MaxValue)]
-    public void Enabling_a_value_outside_the_hooks_changes_nothing(int value)
+    public void EnablingAValueOutsideTheHooksChangesNothing(int value)
     {
         var script = Bind(ScriptModule.Class("EveryHook"), ScriptFunctionType.Update);
 
@@ -120,7 +120,7 @@ public sealed class ScriptReflectionTests : StaticStateGuard
     }
 
     [Fact]
-    public void Reads_the_function_name_for_the_pass_object_hook_only()
+    public void ReadsTheFunctionNameForThePassObjectHookOnly()
     {
         var script = new ScriptReflection();
         script.Construct(ScriptModule.Class("EveryHook"));
@@ -135,7 +135,7 @@ public sealed class ScriptReflectionTests : StaticStateGuard
     }
 
     [Fact]
-    public void Hands_the_event_arguments_received_to_init_and_set_data()
+    public void HandsTheEventArgumentsReceivedToInitAndSetData()
     {
         var script = Bind(ScriptModule.Class("EveryHook"), ScriptFunctionType.Init, ScriptFunctionType.SetData);
 
@@ -155,7 +155,7 @@ public sealed class ScriptReflectionTests : StaticStateGuard
 
     [Theory]
     [MemberData(nameof(EnableFailures))]
-    public void A_missing_pass_object_or_init_method_raises_at_enable_and_leaves_no_handle(string className, ScriptFunctionType hook, string message)
+    public void AMissingPassObjectOrInitMethodRaisesAtEnableAndLeavesNoHandle(string className, ScriptFunctionType hook, string message)
     {
         var script = Bind(ScriptModule.Class(className));
 
@@ -172,7 +172,7 @@ public sealed class ScriptReflectionTests : StaticStateGuard
     [InlineData("Zarnik.Tests.Scripting.ScriptReflectionTests")]
     [InlineData("ScriptModules.GenericScript`1")]
     [InlineData("scriptmodules.everyhook")]
-    public void A_class_outside_the_registered_script_assemblies_is_not_found(string className)
+    public void AClassOutsideTheRegisteredScriptAssembliesIsNotFound(string className)
     {
         _ = ScriptModule.Assembly;
         var script = new ScriptReflection();
@@ -192,7 +192,7 @@ public sealed class ScriptReflectionTests : StaticStateGuard
     [InlineData("StaticScript")]
     [InlineData("ValueScript")]
     [InlineData("IScript")]
-    public void A_class_without_a_usable_public_parameterless_constructor_gets_no_instance(string name)
+    public void AClassWithoutAUsablePublicParameterlessConstructorGetsNoInstance(string name)
     {
         var className = ScriptModule.Class(name);
         var script = new ScriptReflection();
@@ -205,7 +205,7 @@ public sealed class ScriptReflectionTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_failing_constructor_reaches_the_caller_as_it_was_raised()
+    public void AFailingConstructorReachesTheCallerAsItWasRaised()
     {
         var script = new ScriptReflection();
 
@@ -215,7 +215,7 @@ public sealed class ScriptReflectionTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_failing_hook_logs_its_own_message_verbatim_and_the_binding_stays_usable()
+    public void AFailingHookLogsItsOwnMessageVerbatimAndTheBindingStaysUsable()
     {
         var script = Bind(ScriptModule.Class("FailingHooks"), ScriptFunctionType.Update, ScriptFunctionType.Init, ScriptFunctionType.LateUpdate);
 
@@ -232,7 +232,7 @@ public sealed class ScriptReflectionTests : StaticStateGuard
     }
 
     [Fact]
-    public void Per_frame_hooks_allocate_nothing()
+    public void PerFrameHooksAllocateNothing()
     {
         var script = Bind(ScriptModule.Class("Quiet"), ScriptFunctionType.Update, ScriptFunctionType.LateUpdate, ScriptFunctionType.FixUpdate);
         script.Update();

@@ -11,7 +11,7 @@ public sealed class CameraBlurPixelTests : StaticStateGuard
     const int S = BlurScene.Size;
 
     [DisplayFact]
-    public void A_blurring_window_blurs_the_window_below_stays_sharp_itself_and_closing_it_restores_the_image()
+    public void ABlurringWindowBlursTheWindowBelowStaysSharpItselfAndClosingItRestoresTheImage()
     {
         Gl.Run(S, S, () =>
         {
@@ -39,7 +39,7 @@ public sealed class CameraBlurPixelTests : StaticStateGuard
     }
 
     [DisplayFact]
-    public void A_flat_image_stays_flat_under_the_blur()
+    public void AFlatImageStaysFlatUnderTheBlur()
     {
         Gl.Run(S, S, () =>
         {
@@ -57,7 +57,7 @@ public sealed class CameraBlurPixelTests : StaticStateGuard
     }
 
     [DisplayFact]
-    public void A_larger_radius_or_more_iterations_spread_the_line_wider()
+    public void ALargerRadiusOrMoreIterationsSpreadTheLineWider()
     {
         Gl.Run(S, S, () =>
         {
@@ -90,7 +90,7 @@ public sealed class CameraBlurPixelTests : StaticStateGuard
 
     [DisplayTheory]
     [MemberData(nameof(ShiftsAndIterations))]
-    public void Any_shift_or_iteration_count_blurs_at_the_shifted_size_and_never_below_one_pixel(int shift, int iterations, int side)
+    public void AnyShiftOrIterationCountBlursAtTheShiftedSizeAndNeverBelowOnePixel(int shift, int iterations, int side)
     {
         Gl.Run(S, S, () =>
         {
@@ -125,7 +125,7 @@ public sealed class CameraBlurPixelTests : StaticStateGuard
     }
 
     [DisplayFact]
-    public void Disabling_the_effect_destroys_its_material_stops_the_blur_and_enabling_it_again_blurs_with_a_new_material()
+    public void DisablingTheEffectDestroysItsMaterialStopsTheBlurAndEnablingItAgainBlursWithANewMaterial()
     {
         Gl.Run(S, S, () =>
         {
@@ -160,7 +160,7 @@ public sealed class CameraBlurPixelTests : StaticStateGuard
 
     [DisplayTheory]
     [MemberData(nameof(RadiiAndIterations))]
-    public void A_line_spreads_into_one_hump_that_falls_away_on_both_sides(float radius, int iterations)
+    public void ALineSpreadsIntoOneHumpThatFallsAwayOnBothSides(float radius, int iterations)
     {
         Gl.Run(S, S, () =>
         {
@@ -186,7 +186,7 @@ public sealed class CameraBlurPixelTests : StaticStateGuard
     }
 
     [DisplayFact]
-    public void Radius_one_keeps_its_look()
+    public void RadiusOneKeepsItsLook()
     {
         Gl.Run(S, S, () =>
         {

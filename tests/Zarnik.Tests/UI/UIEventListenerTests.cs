@@ -25,7 +25,7 @@ public sealed class UIEventListenerTests
     }
 
     [Fact]
-    public void A_press_and_release_in_place_enters_selects_downs_ups_and_clicks()
+    public void APressAndReleaseInPlaceEntersSelectsDownsUpsAndClicks()
     {
         At(50, 50);
         Frame();
@@ -38,7 +38,7 @@ public sealed class UIEventListenerTests
     }
 
     [Fact]
-    public void A_drag_starts_past_the_threshold_and_drops_on_the_listener_under_the_release()
+    public void ADragStartsPastTheThresholdAndDropsOnTheListenerUnderTheRelease()
     {
         At(50, 50);
         Frame();
@@ -60,7 +60,7 @@ public sealed class UIEventListenerTests
     }
 
     [Fact]
-    public void Scroll_goes_to_the_listener_under_the_pointer_and_moves_to_the_selected_one()
+    public void ScrollGoesToTheListenerUnderThePointerAndMovesToTheSelectedOne()
     {
         At(50, 50);
         input.PointerHeld = true;
@@ -76,7 +76,7 @@ public sealed class UIEventListenerTests
     }
 
     [Fact]
-    public void Pressing_where_there_is_no_target_deselects()
+    public void PressingWhereThereIsNoTargetDeselects()
     {
         At(50, 50);
         input.PointerHeld = true;
@@ -94,7 +94,7 @@ public sealed class UIEventListenerTests
     }
 
     [Fact]
-    public void Get_adds_one_listener_and_every_callback_gets_the_listener_object_in_order()
+    public void GetAddsOneListenerAndEveryCallbackGetsTheListenerObjectInOrder()
     {
         var item = new SceneObject("Item");
         var first = UIEventListener.Get(item);
@@ -111,7 +111,7 @@ public sealed class UIEventListenerTests
     }
 
     [Fact]
-    public void The_topmost_target_takes_the_pointer_and_blocks_what_lies_under_it()
+    public void TheTopmostTargetTakesThePointerAndBlocksWhatLiesUnderIt()
     {
         var cover = new SceneObject("Cover");
         cover.SetParent(left.Parent);

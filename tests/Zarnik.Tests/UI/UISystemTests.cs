@@ -8,7 +8,7 @@ public sealed class UISystemTests : StaticStateGuard
     const int Blur = WindowStage.BlurLayer;
 
     [Fact]
-    public void Only_the_windows_below_the_topmost_blurring_window_move_to_the_blur_layer()
+    public void OnlyTheWindowsBelowTheTopmostBlurringWindowMoveToTheBlurLayer()
     {
         var stage = new WindowStage();
         stage.Template("A", withChild: true);
@@ -33,7 +33,7 @@ public sealed class UISystemTests : StaticStateGuard
     }
 
     [Fact]
-    public void Of_two_blurring_windows_only_the_topmost_counts()
+    public void OfTwoBlurringWindowsOnlyTheTopmostCounts()
     {
         var stage = new WindowStage();
         stage.Template("A", blur: true);
@@ -47,7 +47,7 @@ public sealed class UISystemTests : StaticStateGuard
     }
 
     [Fact]
-    public void Manual_and_no_blur_windows_keep_their_layer_but_the_by_name_operation_moves_a_no_blur_window()
+    public void ManualAndNoBlurWindowsKeepTheirLayerButTheByNameOperationMovesANoBlurWindow()
     {
         var stage = new WindowStage();
         stage.Template("Manual", manual: true);
@@ -70,7 +70,7 @@ public sealed class UISystemTests : StaticStateGuard
     }
 
     [Fact]
-    public void Opening_a_name_on_the_stack_does_nothing_and_back_hides_the_first_opened_window()
+    public void OpeningANameOnTheStackDoesNothingAndBackHidesTheFirstOpenedWindow()
     {
         var stage = new WindowStage();
         stage.Template("First");
@@ -98,7 +98,7 @@ public sealed class UISystemTests : StaticStateGuard
     [InlineData("MyUI_Panel", true)]
     [InlineData("ui_login", false)]
     [InlineData("Shop", false)]
-    public void Names_with_UI_anywhere_load_from_the_local_folder(string name, bool local)
+    public void NamesWithUIAnywhereLoadFromTheLocalFolder(string name, bool local)
     {
         var stage = new WindowStage();
         stage.Template(name, folder: local ? "LocalUI/LocalPrefab/" : "UI/Window/");
@@ -122,7 +122,7 @@ public sealed class UISystemTests : StaticStateGuard
 
     [Theory]
     [MemberData(nameof(UnconfinedNames))]
-    public void A_name_that_is_not_a_confined_template_path_opens_nothing(string? name, string? landing)
+    public void ANameThatIsNotAConfinedTemplatePathOpensNothing(string? name, string? landing)
     {
         using var folder = new TestSupport.TempFolder();
         var stage = new WindowStage();
@@ -144,7 +144,7 @@ public sealed class UISystemTests : StaticStateGuard
     }
 
     [Fact]
-    public void Init_gets_the_inner_arguments_and_Show_the_whole_open_arguments()
+    public void InitGetsTheInnerArgumentsAndShowTheWholeOpenArguments()
     {
         var stage = new WindowStage();
         stage.Template("A");
@@ -159,7 +159,7 @@ public sealed class UISystemTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_window_whose_Init_opens_its_own_name_is_loaded_stacked_and_shown_once()
+    public void AWindowWhoseInitOpensItsOwnNameIsLoadedStackedAndShownOnce()
     {
         var stage = new WindowStage();
         stage.Template("Self");
@@ -179,7 +179,7 @@ public sealed class UISystemTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_root_already_on_the_target_layer_keeps_the_layers_of_its_children()
+    public void ARootAlreadyOnTheTargetLayerKeepsTheLayersOfItsChildren()
     {
         const int Own = 3;
         var stage = new WindowStage();
@@ -204,7 +204,7 @@ public sealed class UISystemTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_clean_during_which_one_release_closes_another_window_releases_each_once()
+    public void ACleanDuringWhichOneReleaseClosesAnotherWindowReleasesEachOnce()
     {
         var stage = new WindowStage();
         var a = stage.Template("A");
@@ -236,7 +236,7 @@ public sealed class UISystemTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_clean_turns_the_blur_camera_off_but_leaves_the_effect_as_it_was()
+    public void ACleanTurnsTheBlurCameraOffButLeavesTheEffectAsItWas()
     {
         var stage = new WindowStage();
         stage.Template("A");
@@ -252,7 +252,7 @@ public sealed class UISystemTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_missing_blur_layer_leaves_every_window_on_its_own_layer()
+    public void AMissingBlurLayerLeavesEveryWindowOnItsOwnLayer()
     {
         var stage = new WindowStage(withBlurLayer: false);
         stage.Template("A");
@@ -267,7 +267,7 @@ public sealed class UISystemTests : StaticStateGuard
     }
 
     [Fact]
-    public void Without_a_blur_camera_windows_are_never_moved()
+    public void WithoutABlurCameraWindowsAreNeverMoved()
     {
         var stage = new WindowStage(withBlurCamera: false);
         stage.Template("A");
@@ -279,7 +279,7 @@ public sealed class UISystemTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_window_destroyed_by_other_code_is_taken_off_the_stack_on_close_without_a_release()
+    public void AWindowDestroyedByOtherCodeIsTakenOffTheStackOnCloseWithoutARelease()
     {
         var stage = new WindowStage();
         stage.Template("A");
@@ -296,7 +296,7 @@ public sealed class UISystemTests : StaticStateGuard
     }
 
     [Fact]
-    public void Release_destroys_the_windows_but_the_stack_still_names_them()
+    public void ReleaseDestroysTheWindowsButTheStackStillNamesThem()
     {
         var stage = new WindowStage();
         stage.Template("A");
@@ -319,7 +319,7 @@ public sealed class UISystemTests : StaticStateGuard
     }
 
     [Fact]
-    public void A_window_is_placed_centred_under_the_root_with_its_flags_from_the_template()
+    public void AWindowIsPlacedCentredUnderTheRootWithItsFlagsFromTheTemplate()
     {
         var stage = new WindowStage();
         stage.Template("A", blur: true);

@@ -18,7 +18,7 @@ public sealed class WindowStackScreenshotTests : StaticStateGuard
     const int Height = 270;
 
     [DisplayFact]
-    public void The_dialog_stays_sharp_over_the_blurred_window_below()
+    public void TheDialogStaysSharpOverTheBlurredWindowBelow()
     {
         Gl.Run(Width, Height, () =>
         {

@@ -28,7 +28,7 @@ public sealed class AppsFlyerReporterTests : ReportTestBase
 
     [Theory]
     [MemberData(nameof(AndroidEditions))]
-    public void On_Android_the_edition_follows_the_launchers_channel_and_the_package(ChannelTypeId channel, string package, string expectedAppId)
+    public void OnAndroidTheEditionFollowsTheLaunchersChannelAndThePackage(ChannelTypeId channel, string package, string expectedAppId)
     {
         Application.Platform = DevicePlatform.Android;
         Application.Identifier = package;
@@ -46,7 +46,7 @@ public sealed class AppsFlyerReporterTests : ReportTestBase
     [InlineData("com.halvo.quillmontane.j.gp", "7081920386")]
     [InlineData("com.halvo.quillmontaneex", "7081920364")]
     [InlineData("com.halvo.quillmontane.vn", "7081920364")]
-    public void On_iOS_the_edition_follows_the_package_alone(string package, string expectedAppId)
+    public void OnIOSTheEditionFollowsThePackageAlone(string package, string expectedAppId)
     {
         Application.Platform = DevicePlatform.IPhone;
         Application.Identifier = package;
@@ -61,7 +61,7 @@ public sealed class AppsFlyerReporterTests : ReportTestBase
     [InlineData(DevicePlatform.Other)]
     [InlineData(DevicePlatform.WindowsEditor)]
     [InlineData(DevicePlatform.OSXEditor)]
-    public void Elsewhere_the_sdk_is_not_started_and_custom_events_still_succeed(DevicePlatform platform)
+    public void ElsewhereTheSdkIsNotStartedAndCustomEventsStillSucceed(DevicePlatform platform)
     {
         Application.Platform = platform;
         PublishLauncher(ChannelTypeId.GooglePlay);
@@ -76,7 +76,7 @@ public sealed class AppsFlyerReporterTests : ReportTestBase
     }
 
     [Fact]
-    public void A_second_init_after_a_start_does_nothing()
+    public void ASecondInitAfterAStartDoesNothing()
     {
         Application.Platform = DevicePlatform.IPhone;
         var reporter = new AppsFlyerReporter();
@@ -91,7 +91,7 @@ public sealed class AppsFlyerReporterTests : ReportTestBase
     }
 
     [Fact]
-    public void A_failed_init_is_tried_again_by_the_next_init()
+    public void AFailedInitIsTriedAgainByTheNextInit()
     {
         var reporter = new AppsFlyerReporter();
         reporter.Init();
@@ -106,7 +106,7 @@ public sealed class AppsFlyerReporterTests : ReportTestBase
     }
 
     [Fact]
-    public void An_empty_developer_key_refuses_to_start_with_an_error_line_and_no_handlers()
+    public void AnEmptyDeveloperKeyRefusesToStartWithAnErrorLineAndNoHandlers()
     {
         AttributionSettings.DeveloperKey = "";
         Application.Platform = DevicePlatform.IPhone;
@@ -120,7 +120,7 @@ public sealed class AppsFlyerReporterTests : ReportTestBase
     }
 
     [Fact]
-    public void Android_without_a_published_launcher_does_not_start_and_says_why()
+    public void AndroidWithoutAPublishedLauncherDoesNotStartAndSaysWhy()
     {
         Application.Platform = DevicePlatform.Android;
         var reporter = new AppsFlyerReporter();
@@ -138,7 +138,7 @@ public sealed class AppsFlyerReporterTests : ReportTestBase
     }
 
     [Fact]
-    public void Answers_of_the_service_are_written_to_the_sdks_own_log()
+    public void AnswersOfTheServiceAreWrittenToTheSdksOwnLog()
     {
         Application.Platform = DevicePlatform.IPhone;
         new AppsFlyerReporter().Init();
@@ -155,7 +155,7 @@ public sealed class AppsFlyerReporterTests : ReportTestBase
     [InlineData("Login_Loaded", "login_loaded")]
     [InlineData("firstload_100", "firstload_100")]
     [InlineData("TITLE_LIST", "title_list")]
-    public void Custom_events_reach_the_sdk_in_lower_case_without_values(string eventId, string expected)
+    public void CustomEventsReachTheSdkInLowerCaseWithoutValues(string eventId, string expected)
     {
         var culture = CultureInfo.CurrentCulture;
         // Under a Turkish culture a culture-sensitive lower-casing would turn "I" into a dotless "ı".
@@ -179,7 +179,7 @@ public sealed class AppsFlyerReporterTests : ReportTestBase
     [InlineData("guid-42", true)]
     [InlineData("", false)]
     [InlineData(null, false)]
-    public void Events_with_the_user_id_set_it_first_only_when_the_player_is_known(string? playerGuid, bool setsUserId)
+    public void EventsWithTheUserIdSetItFirstOnlyWhenThePlayerIsKnown(string? playerGuid, bool setsUserId)
     {
         HalvoReportTools.Playerguid = playerGuid;
         var values = new Dictionary<string, string> { ["level"] = "3" };
@@ -197,7 +197,7 @@ public sealed class AppsFlyerReporterTests : ReportTestBase
     }
 
     [Fact]
-    public void Login_typed_events_and_exceptions_send_nothing()
+    public void LoginTypedEventsAndExceptionsSendNothing()
     {
         var reporter = new AppsFlyerReporter();
 
@@ -210,7 +210,7 @@ public sealed class AppsFlyerReporterTests : ReportTestBase
     }
 
     [Fact]
-    public void The_developer_key_never_appears_in_the_log()
+    public void TheDeveloperKeyNeverAppearsInTheLog()
     {
         const string key = "Zy9Qw3Er5Ty7Ui1Op2As4D";
         AttributionSettings.DeveloperKey = key;

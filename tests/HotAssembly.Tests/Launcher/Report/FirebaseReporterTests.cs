@@ -7,7 +7,7 @@ namespace HotAssembly.Tests.Launcher.Report;
 public sealed class FirebaseReporterTests : ReportTestBase
 {
     [Fact]
-    public void Initialises_once_and_accepts_every_event_without_sending()
+    public void InitialisesOnceAndAcceptsEveryEventWithoutSending()
     {
         var reporter = new FirebaseReporter();
 

@@ -17,7 +17,7 @@ public sealed class ReportEventHelperTests : ReportTestBase
     }
 
     [Fact]
-    public void One_milestone_per_call_each_reported_once()
+    public void OneMilestonePerCallEachReportedOnce()
     {
         InstallService();
 
@@ -38,7 +38,7 @@ public sealed class ReportEventHelperTests : ReportTestBase
     [InlineData(float.NegativeInfinity)]
     [InlineData(float.NaN)]
     [InlineData(3e9f)]
-    public void Progress_short_of_the_next_milestone_or_not_a_number_reports_nothing(float progress)
+    public void ProgressShortOfTheNextMilestoneOrNotANumberReportsNothing(float progress)
     {
         InstallService();
 
@@ -50,7 +50,7 @@ public sealed class ReportEventHelperTests : ReportTestBase
     }
 
     [Fact]
-    public void A_milestone_reached_without_a_service_is_passed_and_not_reported_later()
+    public void AMilestoneReachedWithoutAServiceIsPassedAndNotReportedLater()
     {
         ReportEventHelper.DownLoadProgress(150, 0);
         Assert.Equal(["sReportService is null"], InfoLines);
@@ -72,7 +72,7 @@ public sealed class ReportEventHelperTests : ReportTestBase
     [InlineData(104, "finish", "anime_1_4op_finish", "Stage1_3_Op_finish")]
     [InlineData(105, "start", "anime_1_5ed_start", "Stage1_4_Ed_start")]
     [InlineData(106, "skip", "anime_1_6op_skip", "Stage1_5_Op_skip")]
-    public void A_video_reports_its_event_then_its_stage_to_Shu(int id, string operate, string videoEvent, string stageEvent)
+    public void AVideoReportsItsEventThenItsStageToShu(int id, string operate, string videoEvent, string stageEvent)
     {
         InstallService();
         Log.Clear();
@@ -89,7 +89,7 @@ public sealed class ReportEventHelperTests : ReportTestBase
     [InlineData(108)]
     [InlineData(100)]
     [InlineData(-1)]
-    public void A_video_outside_the_table_only_logs_its_id(int id)
+    public void AVideoOutsideTheTableOnlyLogsItsId(int id)
     {
         InstallService();
         Log.Clear();
@@ -101,7 +101,7 @@ public sealed class ReportEventHelperTests : ReportTestBase
     }
 
     [Fact]
-    public void Without_a_Shu_reporter_video_events_are_dropped()
+    public void WithoutAShuReporterVideoEventsAreDropped()
     {
         var service = new NetReportService();
         service.UpdateReporter(new AppsFlyerReporter());

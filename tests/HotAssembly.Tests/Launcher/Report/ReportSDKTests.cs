@@ -9,7 +9,7 @@ namespace HotAssembly.Tests.Launcher.Report;
 public sealed class ReportSDKTests : ReportTestBase
 {
     [Fact]
-    public void The_set_up_publishes_a_service_with_both_reporters_initialised()
+    public void TheSetUpPublishesAServiceWithBothReportersInitialised()
     {
         Application.Platform = DevicePlatform.Android;
         PublishLauncher(ChannelTypeId.GooglePlay);
@@ -26,7 +26,7 @@ public sealed class ReportSDKTests : ReportTestBase
     }
 
     [Fact]
-    public void After_the_set_up_the_launchers_milestones_reach_the_attribution_sdk()
+    public void AfterTheSetUpTheLaunchersMilestonesReachTheAttributionSdk()
     {
         new ReportSDK().InitReportSDK();
 
