@@ -16,11 +16,10 @@ public partial class EventSystem : ISystem
     public static EventSystem? Instance;
 
     /// <summary>
-    /// Handlers per id. A list stays in the map, even when emptied, until <see cref="Release"/>. The lists
-    /// may be changed freely; entries should only be added by <see cref="RegisterEvent"/> and removed by
-    /// <see cref="Release"/>, because the delivery of small ids reads the same lists from a table.
+    /// Handlers per id. A list stays in the map, even when emptied, until <see cref="Release"/>. Subclasses
+    /// may change the map and its lists freely; delivery reads them as they are when it happens.
     /// </summary>
-    protected readonly Dictionary<int, List<EventHandler>> events = [];
+    protected readonly HandlerMap events = new();
 
     /// <summary>Posted events not yet delivered, in posting order.</summary>
     protected readonly List<InvokeParam> waitEvent = [];
@@ -35,14 +34,6 @@ public partial class EventSystem : ISystem
     protected readonly Dictionary<int, EventHandler> scriptEvents = [];
 
     protected bool inited;
-
-    /// <summary>
-    /// The lists of <see cref="events"/> for ids 0 to <see cref="SmallIdLimit"/> - 1, indexed by id, so
-    /// that delivering the usual small enum ids costs no hashing. Ids without an entry fall back to the map.
-    /// </summary>
-    List<EventHandler>?[] smallIdHandlers = [];
-
-    const int SmallIdLimit = 1024;
 
     /// <summary>The enum type of the last enum id seen, already known to have an int underlying type.</summary>
     static Type? lastIntEnumType;
@@ -66,9 +57,11 @@ public partial class EventSystem : ISystem
         scriptEvents.Clear();
         waitEvent.Clear();
         events.Clear();
-        Array.Clear(smallIdHandlers);
+        handlerSets.Clear();
         clockRemoves.Clear();
         clockEvents.Clear();
+        timerIndex.Clear();
+        timerIndexVersion = -1;
         StopTimerWalk();
     }
 
@@ -105,11 +98,11 @@ public partial class EventSystem : ISystem
         {
             handlers = [];
             events.Add(id, handlers);
-            RememberSmallId(id, handlers);
         }
-        if (handler is null || handlers.Contains(handler))
+        if (handler is null || IsRegistered(id, handlers, handler))
             return;
         handlers.Add(handler);
+        NoteRegistered(id, handlers, handler);
     }
 
     public virtual void UnRegisterEvent(object evt, EventHandler? handler)
@@ -117,11 +110,14 @@ public partial class EventSystem : ISystem
         var id = EventIdOf(evt);
         if (!events.TryGetValue(id, out var handlers))
             return;
+        var inSync = IsHandlerSetInSync(id, handlers);
         for (var i = handlers.Count - 1; i >= 0; i--)
         {
             if (handlers[i] == handler)
                 handlers.RemoveAt(i);
         }
+        if (inSync)
+            NoteUnregistered(id, handlers, handler);
     }
 
     /// <summary>
@@ -151,15 +147,6 @@ public partial class EventSystem : ISystem
         return Unsafe.As<StrongBox<int>>(evt).Value;
     }
 
-    void RememberSmallId(int id, List<EventHandler> handlers)
-    {
-        if ((uint)id >= SmallIdLimit)
-            return;
-        if (id >= smallIdHandlers.Length)
-            Array.Resize(ref smallIdHandlers, Math.Min(SmallIdLimit, Math.Max(id + 1, 2 * smallIdHandlers.Length)));
-        smallIdHandlers[id] = handlers;
-    }
-
     /// <summary>
     /// Walks by position, re-reading the count after each call: a handler added during the delivery runs
     /// in it, and one removed at or before the current position shifts the rest, so the next is skipped.
@@ -167,11 +154,7 @@ public partial class EventSystem : ISystem
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Deliver(int id, EventArgs? args)
     {
-        var table = smallIdHandlers;
-        List<EventHandler>? handlers;
-        if ((uint)id < (uint)table.Length && table[id] is { } known)
-            handlers = known;
-        else if (!events.TryGetValue(id, out handlers))
+        if (!events.TryGetValue(id, out var handlers))
             return;
         for (var i = 0; i < handlers.Count; i++)
             handlers[i](args);
