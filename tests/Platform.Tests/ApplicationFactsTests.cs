@@ -51,6 +51,26 @@ public sealed class ApplicationFactsTests : IDisposable
     }
 
     [Fact]
+    public void The_folders_are_created_on_the_first_read_under_each_root_and_not_on_every_read()
+    {
+        var root = sandbox.Folder.PathOf("once");
+        Application.DataRoot = root;
+        var persistent = Application.PersistentDataPath;
+        var cache = Application.TemporaryCachePath;
+        Directory.Delete(root, recursive: true);
+
+        Assert.Equal(persistent, Application.PersistentDataPath);
+        Assert.Equal(cache, Application.TemporaryCachePath);
+        Assert.False(Directory.Exists(root));
+
+        Application.DataRoot = root;
+        Assert.Equal(persistent, Application.PersistentDataPath);
+        Assert.True(Directory.Exists(persistent));
+        Application.DataRoot = sandbox.Folder.PathOf("other");
+        Assert.True(Directory.Exists(Application.TemporaryCachePath));
+    }
+
+    [Fact]
     public void The_default_root_is_the_identifier_in_the_users_data_folder()
     {
         var dataHome = sandbox.Folder.PathOf("xdg-data");
