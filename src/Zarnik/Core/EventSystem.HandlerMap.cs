@@ -17,7 +17,15 @@ public partial class EventSystem
         const int SmallIdLimit = 1024;
 
         readonly Dictionary<int, List<EventHandler>> lists = [];
+        readonly EventSystem owner;
         List<EventHandler>?[] smallIds = [];
+
+        /// <summary>The owner holds the same small-id table, so that delivery reaches it in one step.</summary>
+        internal HandlerMap(EventSystem owner)
+        {
+            this.owner = owner;
+            owner.smallIdHandlers = smallIds;
+        }
 
         public int Count => lists.Count;
 
@@ -45,7 +53,8 @@ public partial class EventSystem
                 handlers = table[id];
                 return handlers is not null;
             }
-            return TryGetOutsideTable(id, out handlers);
+            handlers = FindOutsideTable(id);
+            return handlers is not null;
         }
 
         public bool ContainsKey(int id) => lists.ContainsKey(id);
@@ -85,23 +94,20 @@ public partial class EventSystem
 
         public Dictionary<int, List<EventHandler>>.Enumerator GetEnumerator() => lists.GetEnumerator();
 
-        bool TryGetOutsideTable(int id, [MaybeNullWhen(false)] out List<EventHandler> handlers)
-        {
+        /// <summary>The list of an id past the end of the small-id table, or null.</summary>
+        internal List<EventHandler>? FindOutsideTable(int id) =>
             // The table covers every small id that has a list, so a small id past its end has none.
-            if ((uint)id < SmallIdLimit)
-            {
-                handlers = null;
-                return false;
-            }
-            return lists.TryGetValue(id, out handlers);
-        }
+            (uint)id >= SmallIdLimit && lists.TryGetValue(id, out var handlers) ? handlers : null;
 
         void Mirror(int id, List<EventHandler> handlers)
         {
             if ((uint)id >= SmallIdLimit)
                 return;
             if (id >= smallIds.Length)
+            {
                 Array.Resize(ref smallIds, Math.Min(SmallIdLimit, Math.Max(id + 1, 2 * smallIds.Length)));
+                owner.smallIdHandlers = smallIds;
+            }
             smallIds[id] = handlers;
         }
 

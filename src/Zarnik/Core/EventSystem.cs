@@ -19,7 +19,10 @@ public partial class EventSystem : ISystem
     /// Handlers per id. A list stays in the map, even when emptied, until <see cref="Release"/>. Subclasses
     /// may change the map and its lists freely; delivery reads them as they are when it happens.
     /// </summary>
-    protected readonly HandlerMap events = new();
+    protected readonly HandlerMap events;
+
+    /// <summary>The map's table of small ids, written only by the map; read here so delivery takes one step less.</summary>
+    List<EventHandler>?[] smallIdHandlers = [];
 
     /// <summary>Posted events not yet delivered, in posting order.</summary>
     protected readonly List<InvokeParam> waitEvent = [];
@@ -40,6 +43,7 @@ public partial class EventSystem : ISystem
 
     public EventSystem()
     {
+        events = new HandlerMap(this);
         Instance = this;
     }
 
@@ -154,7 +158,9 @@ public partial class EventSystem : ISystem
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Deliver(int id, EventArgs? args)
     {
-        if (!events.TryGetValue(id, out var handlers))
+        var table = smallIdHandlers;
+        var handlers = (uint)id < (uint)table.Length ? table[id] : events.FindOutsideTable(id);
+        if (handlers is null)
             return;
         for (var i = 0; i < handlers.Count; i++)
             handlers[i](args);
