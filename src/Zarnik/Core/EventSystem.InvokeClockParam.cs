@@ -25,5 +25,8 @@ public partial class EventSystem
 
         /// <summary>Picked for removal while a removal queue is being applied; false otherwise.</summary>
         internal bool removing;
+
+        /// <summary>The next listed timer with the same id and handler, as the timer index last saw it.</summary>
+        internal InvokeClockParam? nextTwin;
     }
 }

@@ -6,66 +6,35 @@ namespace Zarnik;
 public partial class EventSystem
 {
     /// <summary>
-    /// The registered timers by id and handler, each group in list order, with every timer's position in
-    /// <see cref="clockEvents"/>: direct removal finds its timer without searching the list. The index is
-    /// trusted only while the list's version is the one recorded, so a subclass that edits the list makes
-    /// the next look-up build it afresh. The id and handler of a listed timer are taken as fixed.
+    /// The registered timers by id and handler, each key's timers chained in list order, with every
+    /// timer's position in <see cref="clockEvents"/>: removal finds its timer without searching the list.
+    /// The index is trusted only while the list's version is the one recorded, so a subclass that edits
+    /// the list makes the next look-up build it afresh. The id and handler of a listed timer are taken as fixed.
     /// </summary>
-    readonly Dictionary<TimerKey, TimerBucket> timerIndex = [];
+    readonly Dictionary<TimerKey, TwinChain> timerIndex = [];
     int timerIndexVersion = -1;
-
-    /// <summary>Scratch of <see cref="ApplyClockRemoves"/>, kept so that applying the queue allocates nothing once warm.</summary>
-    readonly Dictionary<TimerKey, TimerBucket> requestedTimers = [];
-    readonly Stack<TimerBucket> spareBuckets = [];
 
     /// <summary>Handlers compare as delegates do: the same target and operation.</summary>
     readonly record struct TimerKey(int Evt, EventHandler? Handler);
 
-    /// <summary>The timers of one key in list order; those before <see cref="next"/> are taken.</summary>
-    sealed class TimerBucket
+    /// <summary>The first and last timer of one key; the rest hang off <see cref="InvokeClockParam.nextTwin"/>.</summary>
+    struct TwinChain
     {
-        public readonly List<InvokeClockParam> Timers = [];
-        int next;
-
-        public bool IsEmpty => next >= Timers.Count;
-
-        /// <summary>The first timer not taken and not picked by another entry, or null.</summary>
-        public InvokeClockParam? TakeFirstLeft()
-        {
-            while (next < Timers.Count && Timers[next].removing)
-                next++;
-            return next < Timers.Count ? Timers[next++] : null;
-        }
-
-        public void Clear()
-        {
-            Timers.Clear();
-            next = 0;
-        }
+        public InvokeClockParam First;
+        public InvokeClockParam Last;
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
     static extern ref int VersionOf(List<InvokeClockParam> list);
 
-    Dictionary<TimerKey, TimerBucket> CurrentTimerIndex()
+    Dictionary<TimerKey, TwinChain> CurrentTimerIndex()
     {
         if (timerIndexVersion == VersionOf(clockEvents))
             return timerIndex;
-        foreach (var bucket in timerIndex.Values)
-        {
-            bucket.Clear();
-            spareBuckets.Push(bucket);
-        }
         timerIndex.Clear();
         var timers = CollectionsMarshal.AsSpan(clockEvents);
         for (var i = 0; i < timers.Length; i++)
-        {
-            var timer = timers[i];
-            timer.slot = i;
-            ref var bucket = ref CollectionsMarshal.GetValueRefOrAddDefault(timerIndex, new TimerKey(timer.evt, timer.handler), out _);
-            bucket ??= spareBuckets.Count > 0 ? spareBuckets.Pop() : new TimerBucket();
-            bucket.Timers.Add(timer);
-        }
+            Chain(timers[i], i);
         timerIndexVersion = VersionOf(clockEvents);
         return timerIndex;
     }
@@ -75,10 +44,35 @@ public partial class EventSystem
     {
         if (timerIndexVersion + 1 != VersionOf(clockEvents))
             return;
-        timer.slot = clockEvents.Count - 1;
-        ref var bucket = ref CollectionsMarshal.GetValueRefOrAddDefault(timerIndex, new TimerKey(timer.evt, timer.handler), out _);
-        bucket ??= spareBuckets.Count > 0 ? spareBuckets.Pop() : new TimerBucket();
-        bucket.Timers.Add(timer);
+        Chain(timer, clockEvents.Count - 1);
         timerIndexVersion++;
+    }
+
+    void Chain(InvokeClockParam timer, int slot)
+    {
+        timer.slot = slot;
+        timer.nextTwin = null;
+        ref var chain = ref CollectionsMarshal.GetValueRefOrAddDefault(timerIndex, new TimerKey(timer.evt, timer.handler), out var exists);
+        if (exists)
+            chain.Last.nextTwin = timer;
+        else
+            chain.First = timer;
+        chain.Last = timer;
+    }
+
+    /// <summary>Unchains and returns the first timer of the key not already picked for removal, or null.</summary>
+    InvokeClockParam? TakeFirstTwin(Dictionary<TimerKey, TwinChain> index, TimerKey key)
+    {
+        ref var chain = ref CollectionsMarshal.GetValueRefOrNullRef(index, key);
+        if (Unsafe.IsNullRef(ref chain))
+            return null;
+        var timer = chain.First;
+        while (timer is not null && timer.removing)
+            timer = timer.nextTwin;
+        if (timer?.nextTwin is { } next)
+            chain.First = next;
+        else
+            index.Remove(key);
+        return timer;
     }
 }

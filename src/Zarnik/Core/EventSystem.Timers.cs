@@ -122,7 +122,9 @@ public partial class EventSystem
         if (clockRemoves.Count == 0)
             return;
         var entries = CollectionsMarshal.AsSpan(clockRemoves);
-        GroupRequestedTimers(entries);
+        // Every timer taken from the index is removed from the list below, which changes the list's
+        // version, so the index is built afresh when next needed.
+        Dictionary<TimerKey, TwinChain>? index = null;
         var picked = false;
         foreach (var entry in entries)
         {
@@ -131,7 +133,7 @@ public partial class EventSystem
                 entry.removing = true;
                 picked = true;
             }
-            else if (requestedTimers.TryGetValue(new TimerKey(entry.evt, entry.handler), out var matches) && matches.TakeFirstLeft() is { } timer)
+            else if (TakeFirstTwin(index ??= CurrentTimerIndex(), new TimerKey(entry.evt, entry.handler)) is { } timer)
             {
                 timer.removing = true;
                 picked = true;
@@ -143,34 +145,6 @@ public partial class EventSystem
         foreach (var entry in entries)
             entry.removing = false;
         clockRemoves.Clear();
-        ReleaseRequestedTimers();
-    }
-
-    /// <summary>The timers of each key some request names, in list order, found in one pass over the list.</summary>
-    void GroupRequestedTimers(ReadOnlySpan<InvokeClockParam> entries)
-    {
-        foreach (var entry in entries)
-        {
-            if (!entry.once)
-                requestedTimers.TryAdd(new TimerKey(entry.evt, entry.handler), spareBuckets.Count > 0 ? spareBuckets.Pop() : new TimerBucket());
-        }
-        if (requestedTimers.Count == 0)
-            return;
-        foreach (var timer in CollectionsMarshal.AsSpan(clockEvents))
-        {
-            if (requestedTimers.TryGetValue(new TimerKey(timer.evt, timer.handler), out var matches))
-                matches.Timers.Add(timer);
-        }
-    }
-
-    void ReleaseRequestedTimers()
-    {
-        foreach (var bucket in requestedTimers.Values)
-        {
-            bucket.Clear();
-            spareBuckets.Push(bucket);
-        }
-        requestedTimers.Clear();
     }
 
     void RemovePickedTimers()
@@ -191,17 +165,8 @@ public partial class EventSystem
     /// <summary>Removes the first timer in registration order with the id and an equal handler, found through the index.</summary>
     void RemoveFirstTimer(int id, EventHandler? handler)
     {
-        var index = CurrentTimerIndex();
-        var key = new TimerKey(id, handler);
-        if (!index.TryGetValue(key, out var matches))
+        if (TakeFirstTwin(CurrentTimerIndex(), new TimerKey(id, handler)) is not { } timer)
             return;
-        var timer = matches.TakeFirstLeft()!;
-        if (matches.IsEmpty)
-        {
-            index.Remove(key);
-            matches.Clear();
-            spareBuckets.Push(matches);
-        }
         var at = timer.slot;
         clockEvents.RemoveAt(at);
         var timers = CollectionsMarshal.AsSpan(clockEvents);
