@@ -129,23 +129,28 @@ public partial class EventSystem : ISystem
     /// values of different enumerations are the same event. Anything else is refused before any change.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int EventIdOf(object evt) => evt is int id ? id : EventIdOfNonInt(evt);
+    static int EventIdOf(object evt)
+    {
+        if (evt is int id)
+            return id;
+        // The enum type seen last is known to be laid out like an int, so it is read here without a call.
+        if (evt is not null && ReferenceEquals(evt.GetType(), lastIntEnumType))
+            return Unsafe.As<StrongBox<int>>(evt).Value;
+        return EventIdOfNonInt(evt);
+    }
 
-    static int EventIdOfNonInt(object evt)
+    static int EventIdOfNonInt(object? evt)
     {
         if (evt is null)
             throw new NullReferenceException("The event id is null.");
         var type = evt.GetType();
-        if (!ReferenceEquals(type, lastIntEnumType))
+        if (!type.IsEnum || Type.GetTypeCode(type) != TypeCode.Int32)
         {
-            if (!type.IsEnum || Type.GetTypeCode(type) != TypeCode.Int32)
-            {
-                throw new InvalidCastException(
-                    $"Event id '{evt}' of type {type.FullName} is neither an int nor an enum whose underlying type is int.");
-            }
-            // Only ever holds a checked type, so a stale read on another thread merely misses.
-            lastIntEnumType = type;
+            throw new InvalidCastException(
+                $"Event id '{evt}' of type {type.FullName} is neither an int nor an enum whose underlying type is int.");
         }
+        // Only ever holds a checked type, so a stale read on another thread merely misses.
+        lastIntEnumType = type;
         // A boxed int enum is laid out like a boxed int, and so like StrongBox<int>. Reading it this way
         // skips the runtime's enum-to-int unboxing helper, which costs more than the rest of a delivery.
         return Unsafe.As<StrongBox<int>>(evt).Value;
