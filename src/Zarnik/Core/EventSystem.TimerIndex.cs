@@ -33,6 +33,7 @@ public partial class EventSystem
             return timerIndex;
         timerIndex.Clear();
         var timers = CollectionsMarshal.AsSpan(clockEvents);
+        timerIndex.EnsureCapacity(timers.Length);
         for (var i = 0; i < timers.Length; i++)
             Chain(timers[i], i);
         timerIndexVersion = VersionOf(clockEvents);
