@@ -1,10 +1,14 @@
+using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using Platform.Content;
 using Platform.Core;
 
 namespace Bench;
 
-/// <summary>Loading an 8 MiB bundle from its file in each compression, against reading the file's bytes.</summary>
+/// <summary>
+/// Loading an 8 MiB bundle from its file in each compression, against reading the file's bytes and taking
+/// their SHA-256, which a load does before it unpacks anything.
+/// </summary>
 [MemoryDiagnoser]
 public class BundleLoadBenchmarks
 {
@@ -25,7 +29,7 @@ public class BundleLoadBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public byte[] ReadFileBytes() => File.ReadAllBytes(path);
+    public byte[] ReadAndHash() => SHA256.HashData(File.ReadAllBytes(path));
 
     [Benchmark]
     public void LoadBundle() => AssetBundle.LoadFromFile(path)!.Unload(true);

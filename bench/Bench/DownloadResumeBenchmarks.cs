@@ -31,7 +31,9 @@ public class DownloadResumeBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// resumed at 50%: {resumedBytesSent} body bytes sent for a file of {FileSize} (+{(resumedBytesSent - FileSize) / 1024.0:0.#} KiB)");
+        // Each benchmark runs in a process of its own, so each reports only the figures it measured.
+        if (resumedBytesSent > 0)
+            Console.WriteLine($"// resumed at 50%: {resumedBytesSent} body bytes sent for a file of {FileSize} (+{(resumedBytesSent - FileSize) / 1024.0:0.#} KiB)");
         if (fragments > 0)
             Console.WriteLine($"// main thread per fragment: {mainThreadSeconds / fragments * 1e6:0.0} µs over {fragments} fragments");
         server.Dispose();

@@ -8,7 +8,7 @@ namespace Bench;
 /// <summary>
 /// The location-id transform over 2,000 bundle locations (a third downloaded, a third built in, a third
 /// remote): uncached, as on the first look-up of each, and cached, as on every later one. The baseline
-/// joins the remote URL only, with no file check.
+/// does the uncached look-up's own work by hand: the same joins and the same file checks, in the same order.
 /// </summary>
 [MemoryDiagnoser]
 public class TransformBenchmarks
@@ -46,11 +46,23 @@ public class TransformBenchmarks
     public void Cleanup() => Directory.Delete(root, recursive: true);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = BundleCount)]
-    public int JoinOnly()
+    public int SameFileChecks()
     {
+        var persistent = Application.PersistentDataPath;
+        var builtIn = ContentPaths.RuntimePath;
         var length = 0;
         foreach (var location in locations)
-            length += Path.Combine(InfoServer.hot_patch_url, "Android", location.PrimaryKey).Length;
+        {
+            var rel = Path.Combine("Android", location.PrimaryKey);
+            var path = Path.Combine(persistent, rel);
+            if (!File.Exists(path))
+            {
+                path = Path.Combine(builtIn, rel);
+                if (!File.Exists(path))
+                    path = Path.Combine(InfoServer.hot_patch_url, rel);
+            }
+            length += path.Length;
+        }
         return length;
     }
 

@@ -52,6 +52,26 @@ public sealed class ApplicationFactsTests : IDisposable
     }
 
     [Fact]
+    public void TheFoldersAreCreatedOnTheFirstReadUnderEachRootAndNotOnEveryRead()
+    {
+        var root = sandbox.Folder.PathOf("once");
+        Application.DataRoot = root;
+        var persistent = Application.PersistentDataPath;
+        var cache = Application.TemporaryCachePath;
+        Directory.Delete(root, recursive: true);
+
+        Assert.Equal(persistent, Application.PersistentDataPath);
+        Assert.Equal(cache, Application.TemporaryCachePath);
+        Assert.False(Directory.Exists(root));
+
+        Application.DataRoot = root;
+        Assert.Equal(persistent, Application.PersistentDataPath);
+        Assert.True(Directory.Exists(persistent));
+        Application.DataRoot = sandbox.Folder.PathOf("other");
+        Assert.True(Directory.Exists(Application.TemporaryCachePath));
+    }
+
+    [Fact]
     public void TheDefaultRootIsTheIdentifierInTheUsersDataFolder()
     {
         var dataHome = sandbox.Folder.PathOf("xdg-data");

@@ -148,6 +148,80 @@ public sealed class EventSystemHandlerTests : StaticStateGuard
         Assert.Equal(["added by subclass"], log.Calls);
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(50_000)]
+    public void DeliverySeesAListTheSubclassReplacedOrRemoved(int id)
+    {
+        bus.RegisterEvent(id, log.Handler("registered"));
+        bus.InvokeEvent(id, null);
+
+        bus.Events[id] = [log.Handler("replacement")];
+        bus.InvokeEvent(id, null);
+        bus.PostEvent(id, null);
+        bus.Init(null);
+        bus.Tick(0);
+
+        Assert.True(bus.Events.Remove(id));
+        bus.InvokeEvent(id, null);
+        bus.PostEvent(id, null);
+        bus.Tick(0);
+
+        Assert.Equal(["registered", "replacement", "replacement"], log.Calls);
+        bus.RegisterEvent(id, log.Handler("after removal"));
+        log.Clear();
+        bus.InvokeEvent(id, null);
+        Assert.Equal(["after removal"], log.Calls);
+    }
+
+    public static TheoryData<string, Action<List<EventSystem.EventHandler>, EventSystem.EventHandler>> EditsOfALongList => new()
+    {
+        { "the handler removed from the list", (list, handler) => list.Remove(handler) },
+        { "the list emptied", (list, _) => list.Clear() },
+        { "the handler replaced by another", (list, handler) => list[list.IndexOf(handler)] = new CallLog().Handler("other") },
+    };
+
+    [Theory]
+    [MemberData(nameof(EditsOfALongList))]
+    public void ALongListEditedByTheSubclassTakesTheEditedHandlerAgain(string _, Action<List<EventSystem.EventHandler>, EventSystem.EventHandler> edit)
+    {
+        var handlers = Enumerable.Range(0, 40).Select(i => log.Handler($"h{i}")).ToList();
+        foreach (var handler in handlers)
+            bus.RegisterEvent(1, handler);
+        foreach (var handler in handlers)
+            bus.RegisterEvent(1, handler);
+        Assert.Equal(40, bus.HandlerCount);
+
+        edit(bus.Events[1], handlers[20]);
+        bus.RegisterEvent(1, handlers[20]);
+        bus.RegisterEvent(1, handlers[20]);
+
+        log.Clear();
+        bus.InvokeEvent(1, null);
+        Assert.Single(log.Calls, "h20");
+    }
+
+    [Fact]
+    public void ALongListKeepsOneEntryPerHandlerAcrossUnregisteringAndAReplacedList()
+    {
+        var handlers = Enumerable.Range(0, 40).Select(i => log.Handler($"h{i}")).ToList();
+        foreach (var handler in handlers)
+            bus.RegisterEvent(1, handler);
+
+        bus.UnRegisterEvent(1, handlers[3]);
+        bus.RegisterEvent(1, handlers[3]);
+        bus.RegisterEvent(1, handlers[4]);
+        bus.InvokeEvent(1, null);
+        Assert.Equal([.. Enumerable.Range(0, 40).Where(i => i != 3).Select(i => $"h{i}"), "h3"], log.Calls);
+
+        bus.Events[1] = [.. handlers.Take(30)];
+        bus.RegisterEvent(1, handlers[10]);
+        bus.RegisterEvent(1, handlers[35]);
+        log.Clear();
+        bus.InvokeEvent(1, null);
+        Assert.Equal([.. Enumerable.Range(0, 30).Select(i => $"h{i}"), "h35"], log.Calls);
+    }
+
     [Fact]
     public void AHandlerThatRemovesItselfMakesTheNextOneSkippedAndAddedHandlersRunInTheSameDelivery()
     {

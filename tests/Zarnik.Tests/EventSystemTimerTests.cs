@@ -172,6 +172,92 @@ public sealed class EventSystemTimerTests : StaticStateGuard
     }
 
     [Fact]
+    public void AOneShotTimerThatQueuesTheRemovalOfItsOwnPairLeavesItsTwinRegistered()
+    {
+        EventSystem.EventHandler pair = null!;
+        pair = log.Handler("pair", () => bus.UnRegisterClockEvent(1, pair));
+        bus.RegisterClockEvent(1, pair, Second, true);
+        bus.RegisterClockEvent(1, pair, 60 * Second, false);
+        var twin = bus.ClockEvents[1];
+
+        TickAt(RegisteredAt(1) + 2 * Second);
+
+        Assert.Equal(["pair"], log.Calls);
+        Assert.Same(twin, Assert.Single(bus.ClockEvents));
+    }
+
+    [Fact]
+    public void QueuedRemovalsTakeTheFirstMatchingTimersThatEarlierEntriesLeftAndKeepTheOrder()
+    {
+        var pairs = Enumerable.Range(0, 10).Select(i => log.Handler($"pair{i}")).ToArray();
+        for (var i = 0; i < 30; i++)
+            bus.RegisterClockEvent(i % 10, pairs[i % 10], 60 * Second + i, false);
+        var registered = bus.ClockEvents.ToList();
+
+        foreach (var pair in new[] { 2, 5, 5, 7, 5, 5, 9 })
+            bus.UnRegisterClockEvent(pair, pairs[pair]);
+        bus.UnRegisterClockEvent(3, pairs[4]);
+        bus.Tick(0);
+
+        var removed = new[] { 2, 5, 15, 25, 7, 9 };
+        Assert.Equal(registered.Where((_, i) => !removed.Contains(i)), bus.ClockEvents);
+        Assert.Empty(bus.ClockRemoves);
+    }
+
+    [Fact]
+    public void ManyOneShotTimersDueOnOneTickFireInOrderAndLeaveTheRepeatingOnesInOrder()
+    {
+        for (var i = 0; i < 100; i++)
+            bus.RegisterClockEvent(i, log.Handler($"t{i}"), Second, once: i % 3 != 0);
+        var repeating = bus.ClockEvents.Where(t => !t.once).ToList();
+
+        TickAt(RegisteredAt(99) + 2 * Second);
+
+        Assert.Equal(Enumerable.Range(0, 100).Select(i => $"t{i}"), log.Calls);
+        Assert.Equal(repeating, bus.ClockEvents);
+    }
+
+    [Fact]
+    public void RemovingAtOnceNewestFirstTakesTheFirstMatchingTimerEachTime()
+    {
+        var pair = log.Handler("pair");
+        for (var i = 0; i < 6; i++)
+            bus.RegisterClockEvent(i % 2 == 0 ? 1 : 2, i % 2 == 0 ? pair : log.Handler($"other{i}"), 60 * Second + i, false);
+        var registered = bus.ClockEvents.ToList();
+
+        bus.UnRegisterClockEventDirectly(1, pair);
+        Assert.Equal(registered.Where((_, i) => i != 0), bus.ClockEvents);
+        bus.UnRegisterClockEventDirectly(2, registered[5].handler);
+        bus.UnRegisterClockEventDirectly(1, pair);
+        Assert.Equal([registered[1], registered[3], registered[4]], bus.ClockEvents);
+    }
+
+    public static TheoryData<string, Action<List<EventSystem.InvokeClockParam>, EventSystem.InvokeClockParam>> EditsOfTheTimerList => new()
+    {
+        { "a matching timer put first", (timers, twin) => timers.Insert(0, twin) },
+        { "the first match taken out", (timers, _) => timers.RemoveAt(1) },
+        { "the list reordered", (timers, _) => timers.Reverse() },
+    };
+
+    [Theory]
+    [MemberData(nameof(EditsOfTheTimerList))]
+    public void RemovingAtOnceSeesTheTimerListAsASubclassLeftIt(string _, Action<List<EventSystem.InvokeClockParam>, EventSystem.InvokeClockParam> edit)
+    {
+        var pair = log.Handler("pair");
+        bus.RegisterClockEvent(9, log.Handler("other"), 60 * Second, false);
+        bus.RegisterClockEvent(1, pair, 60 * Second, false);
+        bus.RegisterClockEvent(1, pair, 60 * Second, false);
+        bus.UnRegisterClockEventDirectly(9, null);
+
+        edit(bus.ClockEvents, new EventSystem.InvokeClockParam { evt = 1, handler = pair, interval = 60 * Second });
+        var expected = bus.ClockEvents.ToList();
+        expected.RemoveAt(expected.FindIndex(t => t.evt == 1 && t.handler == pair));
+        bus.UnRegisterClockEventDirectly(1, pair);
+
+        Assert.Equal(expected, bus.ClockEvents);
+    }
+
+    [Fact]
     public void ATimerRegisteredByATimerHandlerIsFirstExaminedOnTheNextTick()
     {
         // The handler winds the server clock back an hour, so the new timer is already overdue against

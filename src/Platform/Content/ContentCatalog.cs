@@ -29,8 +29,12 @@ public sealed class ContentCatalog
         ArgumentException.ThrowIfNullOrEmpty(id);
         Id = id;
         Locations = [.. locations];
+        // A location listed twice is found once, at its first place; its keys were indexed then.
+        var indexed = new HashSet<ResourceLocation>(ReferenceEqualityComparer.Instance);
         foreach (var location in Locations)
         {
+            if (!indexed.Add(location))
+                continue;
             Add(location.PrimaryKey, location);
             foreach (var label in location.Labels)
                 Add(label, location);
@@ -213,11 +217,15 @@ public sealed class ContentCatalog
 
     static ContentFormatException Bad(string source, string reason) => new($"The catalog '{source}' cannot be used: {reason}.");
 
+    /// <summary>
+    /// Each location's keys are added together, so a location already under <paramref name="key"/> is the
+    /// last one there (a label repeated, or equal to the primary key): no search of the list is needed.
+    /// </summary>
     void Add(string key, ResourceLocation location)
     {
         if (!byKey.TryGetValue(key, out var list))
             byKey[key] = list = [];
-        if (!list.Contains(location))
+        if (list.Count == 0 || !ReferenceEquals(list[^1], location))
             list.Add(location);
     }
 }

@@ -8,7 +8,7 @@ namespace Platform.Core;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
-    readonly List<SceneObject> children = [];
+    readonly SiblingList children = new();
     readonly List<Component> components = [];
     int layer;
     string tag = "Untagged";
@@ -66,6 +66,9 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>The scene the object belongs to, or null for templates.</summary>
     public Scene? Scene { get; private set; }
+
+    /// <summary>Position among the parent's children or the scene's roots, kept by <see cref="SiblingList"/>; -1 when in neither.</summary>
+    internal int SiblingSlot { get; set; } = -1;
 
     /// <summary>Replaces a plain transform by a UI rectangle one, keeping the placement values.</summary>
     public RectTransform UseRectTransform()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Platform.Core;
 
 namespace Platform.Rendering;
@@ -321,15 +322,9 @@ public sealed class Camera : Behaviour
     void Cull(List<Renderer> visible)
     {
         visible.Clear();
-        var live = Renderer.LiveRenderers;
-        for (var i = live.Count - 1; i >= 0; i--)
+        // In the order renderers were enabled, which is close to creation order, so the sort has little to do.
+        foreach (var renderer in Renderer.LiveRenderers)
         {
-            var renderer = live[i];
-            if (!IsAlive(renderer))
-            {
-                live.RemoveAt(i);
-                continue;
-            }
             if (renderer.IsActiveAndEnabled && (CullingMask & (1 << renderer.SceneObject.Layer)) != 0)
                 visible.Add(renderer);
         }
@@ -401,12 +396,15 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>
-    /// Insertion sort: stable, allocation-free, and linear on the nearly sorted lists of frame after
-    /// frame (the list sort of the framework makes a delegate per call).
+    /// Insertion sort, linear on the nearly sorted lists of frame after frame; once it has moved more than
+    /// a few entries per renderer it hands the rest to the n log n sort. The order is total (creation
+    /// breaks ties), so the result is the same either way. Allocates nothing.
     /// </summary>
-    static void SortByDrawOrder(List<Renderer> items)
+    static void SortByDrawOrder(List<Renderer> list)
     {
-        for (var i = 1; i < items.Count; i++)
+        var items = CollectionsMarshal.AsSpan(list);
+        var movesLeft = 8 * items.Length;
+        for (var i = 1; i < items.Length; i++)
         {
             var item = items[i];
             var j = i - 1;
@@ -416,6 +414,12 @@ public sealed class Camera : Behaviour
                 j--;
             }
             items[j + 1] = item;
+            movesLeft -= i - 1 - j;
+            if (movesLeft < 0)
+            {
+                items.Sort(ByDrawOrder.Comparison);
+                return;
+            }
         }
     }
 
@@ -465,6 +469,8 @@ public sealed class Camera : Behaviour
     sealed class ByDrawOrder : IComparer<Renderer>
     {
         public static readonly ByDrawOrder Instance = new();
+
+        public static readonly Comparison<Renderer> Comparison = Instance.Compare;
 
         public int Compare(Renderer? x, Renderer? y)
         {

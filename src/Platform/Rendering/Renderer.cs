@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Platform.Core;
 
 namespace Platform.Rendering;
@@ -8,11 +9,26 @@ namespace Platform.Rendering;
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    static readonly List<Renderer> LiveList = [];
+    /// <summary>
+    /// Enabled renderers in the order they were enabled. A disabled one leaves a hole (null) at its slot,
+    /// closed by the next <see cref="LiveRenderers"/> or once holes make up half the list, so disabling
+    /// costs no search and no shift.
+    /// </summary>
+    static readonly List<Renderer?> LiveList = [];
+    static int liveHoles;
+    int liveSlot = -1;
     Material?[] sharedMaterials = [null];
     bool ownsInstance;
 
-    internal static List<Renderer> LiveRenderers => LiveList;
+    /// <summary>The enabled renderers in the order they were enabled, without holes or destroyed ones.</summary>
+    internal static ReadOnlySpan<Renderer> LiveRenderers
+    {
+        get
+        {
+            CompactLive();
+            return CollectionsMarshal.AsSpan(LiveList)!;
+        }
+    }
 
     [field: Serialized]
     public int SortingLayerID { get; set; }
@@ -71,7 +87,40 @@ public abstract class Renderer : Behaviour
     /// <summary>Draws one sub-mesh of this renderer's shape for a camera with another material's pass (-1: all).</summary>
     internal abstract void DrawWith(Camera camera, Material material, int subMesh, int pass);
 
-    protected override void OnEnable() => LiveList.Add(this);
+    protected override void OnEnable()
+    {
+        liveSlot = LiveList.Count;
+        LiveList.Add(this);
+    }
 
-    protected override void OnDisable() => LiveList.Remove(this);
+    protected override void OnDisable()
+    {
+        if ((uint)liveSlot < (uint)LiveList.Count && ReferenceEquals(LiveList[liveSlot], this))
+        {
+            LiveList[liveSlot] = null;
+            liveHoles++;
+        }
+        liveSlot = -1;
+        // Bounds the list when nothing culls, as without a camera.
+        if (liveHoles > 64 && liveHoles > LiveList.Count / 2)
+            CompactLive();
+    }
+
+    /// <summary>Also drops renderers destroyed without their disable step, as when the engine is reset.</summary>
+    static void CompactLive()
+    {
+        var live = CollectionsMarshal.AsSpan(LiveList);
+        var kept = 0;
+        for (var i = 0; i < live.Length; i++)
+        {
+            var renderer = live[i];
+            if (renderer is null || !IsAlive(renderer))
+                continue;
+            renderer.liveSlot = kept;
+            live[kept++] = renderer;
+        }
+        if (kept < live.Length)
+            LiveList.RemoveRange(kept, live.Length - kept);
+        liveHoles = 0;
+    }
 }

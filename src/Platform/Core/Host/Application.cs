@@ -31,6 +31,8 @@ public static class Application
     static volatile string? dataRoot;
     static volatile string? packagePath;
     static volatile IUrlLauncher urlLauncher = XdgOpenUrlLauncher.Instance;
+    static CreatedFolder? persistentFolder;
+    static CreatedFolder? cacheFolder;
 
     public static DevicePlatform Platform
     {
@@ -89,14 +91,19 @@ public static class Application
     public static string DataRoot
     {
         get => dataRoot ?? DefaultDataRoot();
-        set => dataRoot = value is null ? null : Path.GetFullPath(value);
+        set
+        {
+            dataRoot = value is null ? null : Path.GetFullPath(value);
+            // Setting the root, even to the same folder, makes the next read create the folders again.
+            ForgetCreatedFolders();
+        }
     }
 
-    /// <summary>Created on first use.</summary>
-    public static string PersistentDataPath => CreatedFolder(Path.Combine(DataRoot, PersistentFolderName));
+    /// <summary>Created on the first read for each data root; later reads touch no disk.</summary>
+    public static string PersistentDataPath => FolderUnderDataRoot(ref persistentFolder, PersistentFolderName);
 
-    /// <summary>Created on first use.</summary>
-    public static string TemporaryCachePath => CreatedFolder(Path.Combine(DataRoot, CacheFolderName));
+    /// <summary>Created on the first read for each data root; later reads touch no disk.</summary>
+    public static string TemporaryCachePath => FolderUnderDataRoot(ref cacheFolder, CacheFolderName);
 
     /// <summary>
     /// The shipped content. Never created: it is read-only and comes with the program. Null restores the
@@ -141,6 +148,7 @@ public static class Application
         version = DefaultVersion;
         systemLanguageOverride = null;
         dataRoot = null;
+        ForgetCreatedFolders();
         packagePath = null;
         urlLauncher = XdgOpenUrlLauncher.Instance;
     }
@@ -169,9 +177,24 @@ public static class Application
         return Path.Combine(userData, identifier);
     }
 
-    static string CreatedFolder(string path)
+    /// <summary>A folder made under one data root, published whole so that other threads see root and path together.</summary>
+    sealed record CreatedFolder(string Root, string Path);
+
+    static void ForgetCreatedFolders()
     {
+        Volatile.Write(ref persistentFolder, null);
+        Volatile.Write(ref cacheFolder, null);
+    }
+
+    static string FolderUnderDataRoot(ref CreatedFolder? created, string name)
+    {
+        var root = DataRoot;
+        var known = Volatile.Read(ref created);
+        if (known is not null && known.Root == root)
+            return known.Path;
+        var path = Path.Combine(root, name);
         Directory.CreateDirectory(path);
+        Volatile.Write(ref created, new CreatedFolder(root, path));
         return path;
     }
 

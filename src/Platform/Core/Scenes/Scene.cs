@@ -3,7 +3,7 @@ namespace Platform.Core.Scenes;
 /// <summary>A loaded set of root objects: a scene of the build list, one loaded by key, or the persistent one.</summary>
 public sealed class Scene
 {
-    readonly List<SceneObject> roots = [];
+    readonly SiblingList roots = new();
 
     internal Scene(string name, int buildIndex, bool isPersistent = false)
     {

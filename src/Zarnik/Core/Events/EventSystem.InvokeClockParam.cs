@@ -19,5 +19,14 @@ public partial class EventSystem
         public double interval;
 
         public EventHandler? handler;
+
+        /// <summary>Position in <see cref="clockEvents"/> as the timer index last saw it.</summary>
+        internal int slot;
+
+        /// <summary>Picked for removal while a removal queue is being applied; false otherwise.</summary>
+        internal bool removing;
+
+        /// <summary>The next listed timer with the same id and handler, as the timer index last saw it.</summary>
+        internal InvokeClockParam? nextTwin;
     }
 }

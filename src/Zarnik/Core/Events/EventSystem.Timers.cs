@@ -16,14 +16,16 @@ public partial class EventSystem
     /// <summary>Adds a timer whose interval counts from now; the same pair may be registered any number of times.</summary>
     public virtual void RegisterClockEvent(object evt, EventHandler? handler, double interval, bool once)
     {
-        clockEvents.Add(new InvokeClockParam
+        var timer = new InvokeClockParam
         {
             evt = EventIdOf(evt),
             handler = handler,
             interval = interval,
             once = once,
             lastFire = GetServerTime(),
-        });
+        };
+        clockEvents.Add(timer);
+        NoteTimerRegistered(timer);
     }
 
     /// <summary>Queues the removal of the first matching timer; it takes effect at the next application of the queue.</summary>
@@ -111,52 +113,69 @@ public partial class EventSystem
 
     /// <summary>
     /// A queued one-shot timer that fired is removed as itself (it may be gone already); a removal
-    /// request removes the first timer with its id and an equal handler. Requests never have <c>once</c> set.
+    /// request removes the first timer with its id and an equal handler that the entries before it left.
+    /// Requests never have <c>once</c> set. The entries only pick timers; the list is compacted once, so
+    /// applying m entries to n timers costs n + m, not n times m.
     /// </summary>
     void ApplyClockRemoves()
     {
-        for (var i = 0; i < clockRemoves.Count; i++)
+        if (clockRemoves.Count == 0)
+            return;
+        var entries = CollectionsMarshal.AsSpan(clockRemoves);
+        // Every timer taken from the index is removed from the list below, which changes the list's
+        // version, so the index is built afresh when next needed.
+        Dictionary<TimerKey, TwinChain>? index = null;
+        var picked = false;
+        foreach (var entry in entries)
         {
-            var entry = clockRemoves[i];
             if (entry.once)
-                RemoveTimer(entry);
-            else
-                RemoveFirstTimer(entry.evt, entry.handler);
+            {
+                entry.removing = true;
+                picked = true;
+            }
+            else if (TakeFirstTwin(index ??= CurrentTimerIndex(), new TimerKey(entry.evt, entry.handler)) is { } timer)
+            {
+                timer.removing = true;
+                picked = true;
+            }
         }
+        if (picked)
+            RemovePickedTimers();
+        // Entries that were no timer of the list (gone already) keep no mark.
+        foreach (var entry in entries)
+            entry.removing = false;
         clockRemoves.Clear();
     }
 
-    void RemoveTimer(InvokeClockParam timer)
+    void RemovePickedTimers()
     {
-        for (var i = 0; i < clockEvents.Count; i++)
+        var timers = CollectionsMarshal.AsSpan(clockEvents);
+        var kept = 0;
+        for (var i = 0; i < timers.Length; i++)
         {
-            if (ReferenceEquals(clockEvents[i], timer))
-            {
-                RemoveTimerAt(i);
-                return;
-            }
+            var timer = timers[i];
+            if (timer.removing)
+                timer.removing = false;
+            else
+                timers[kept++] = timer;
         }
+        clockEvents.RemoveRange(kept, timers.Length - kept);
     }
 
+    /// <summary>Removes the first timer in registration order with the id and an equal handler, found through the index.</summary>
     void RemoveFirstTimer(int id, EventHandler? handler)
     {
-        for (var i = 0; i < clockEvents.Count; i++)
-        {
-            var timer = clockEvents[i];
-            if (timer.evt == id && timer.handler == handler)
-            {
-                RemoveTimerAt(i);
-                return;
-            }
-        }
-    }
-
-    void RemoveTimerAt(int index)
-    {
-        clockEvents.RemoveAt(index);
-        if (index <= timerWalkIndex)
+        if (TakeFirstTwin(CurrentTimerIndex(), new TimerKey(id, handler)) is not { } timer)
+            return;
+        var at = timer.slot;
+        clockEvents.RemoveAt(at);
+        var timers = CollectionsMarshal.AsSpan(clockEvents);
+        for (var i = at; i < timers.Length; i++)
+            timers[i].slot = i;
+        timerIndexVersion = VersionOf(clockEvents);
+        if (at <= timerWalkIndex)
             timerWalkIndex--;
-        if (index < timerWalkEnd)
+        if (at < timerWalkEnd)
             timerWalkEnd--;
     }
 }

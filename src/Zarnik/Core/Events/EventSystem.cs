@@ -17,11 +17,13 @@ public partial class EventSystem : ISystem
     public static EventSystem? Instance;
 
     /// <summary>
-    /// Handlers per id. A list stays in the map, even when emptied, until <see cref="Release"/>. The lists
-    /// may be changed freely; entries should only be added by <see cref="RegisterEvent"/> and removed by
-    /// <see cref="Release"/>, because the delivery of small ids reads the same lists from a table.
+    /// Handlers per id. A list stays in the map, even when emptied, until <see cref="Release"/>. Subclasses
+    /// may change the map and its lists freely; delivery reads them as they are when it happens.
     /// </summary>
-    protected readonly Dictionary<int, List<EventHandler>> events = [];
+    protected readonly HandlerDictionary events;
+
+    /// <summary>The map's table of small ids, written only by the map; read here so delivery takes one step less.</summary>
+    List<EventHandler>?[] smallIdHandlers = [];
 
     /// <summary>Posted events not yet delivered, in posting order.</summary>
     protected readonly List<InvokeParam> waitEvent = [];
@@ -37,19 +39,12 @@ public partial class EventSystem : ISystem
 
     protected bool inited;
 
-    /// <summary>
-    /// The lists of <see cref="events"/> for ids 0 to <see cref="SmallIdLimit"/> - 1, indexed by id, so
-    /// that delivering the usual small enum ids costs no hashing. Ids without an entry fall back to the map.
-    /// </summary>
-    List<EventHandler>?[] smallIdHandlers = [];
-
-    const int SmallIdLimit = 1024;
-
     /// <summary>The enum type of the last enum id seen, already known to have an int underlying type.</summary>
     static Type? lastIntEnumType;
 
     public EventSystem()
     {
+        events = new HandlerDictionary(this);
         Instance = this;
     }
 
@@ -67,9 +62,11 @@ public partial class EventSystem : ISystem
         scriptEvents.Clear();
         waitEvent.Clear();
         events.Clear();
-        Array.Clear(smallIdHandlers);
+        handlerSets.Clear();
         clockRemoves.Clear();
         clockEvents.Clear();
+        timerIndex.Clear();
+        timerIndexVersion = -1;
         StopTimerWalk();
     }
 
@@ -106,11 +103,11 @@ public partial class EventSystem : ISystem
         {
             handlers = [];
             events.Add(id, handlers);
-            RememberSmallId(id, handlers);
         }
-        if (handler is null || handlers.Contains(handler))
+        if (handler is null || IsRegistered(id, handlers, handler))
             return;
         handlers.Add(handler);
+        NoteRegistered(id, handlers, handler);
     }
 
     public virtual void UnRegisterEvent(object evt, EventHandler? handler)
@@ -118,11 +115,14 @@ public partial class EventSystem : ISystem
         var id = EventIdOf(evt);
         if (!events.TryGetValue(id, out var handlers))
             return;
+        var inSync = IsHandlerSetInSync(id, handlers);
         for (var i = handlers.Count - 1; i >= 0; i--)
         {
             if (handlers[i] == handler)
                 handlers.RemoveAt(i);
         }
+        if (inSync)
+            NoteUnregistered(id, handlers, handler);
     }
 
     /// <summary>
@@ -130,36 +130,32 @@ public partial class EventSystem : ISystem
     /// values of different enumerations are the same event. Anything else is refused before any change.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int EventIdOf(object evt) => evt is int id ? id : EventIdOfNonInt(evt);
+    static int EventIdOf(object evt)
+    {
+        if (evt is int id)
+            return id;
+        // The enum type seen last is known to be laid out like an int, so it is read here without a call.
+        if (evt is not null && ReferenceEquals(evt.GetType(), lastIntEnumType))
+            return Unsafe.As<StrongBox<int>>(evt).Value;
+        return EventIdOfNonInt(evt);
+    }
 
     [SuppressMessage("Usage", "CA2201:Do not raise reserved exception types", Justification = "An absent event id fails with a null-reference failure, as callers of the event system expect.")]
-    static int EventIdOfNonInt(object evt)
+    static int EventIdOfNonInt(object? evt)
     {
         if (evt is null)
             throw new NullReferenceException("The event id is null.");
         var type = evt.GetType();
-        if (!ReferenceEquals(type, lastIntEnumType))
+        if (!type.IsEnum || Type.GetTypeCode(type) != TypeCode.Int32)
         {
-            if (!type.IsEnum || Type.GetTypeCode(type) != TypeCode.Int32)
-            {
-                throw new InvalidCastException(
-                    $"Event id '{evt}' of type {type.FullName} is neither an int nor an enum whose underlying type is int.");
-            }
-            // Only ever holds a checked type, so a stale read on another thread merely misses.
-            lastIntEnumType = type;
+            throw new InvalidCastException(
+                $"Event id '{evt}' of type {type.FullName} is neither an int nor an enum whose underlying type is int.");
         }
+        // Only ever holds a checked type, so a stale read on another thread merely misses.
+        lastIntEnumType = type;
         // A boxed int enum is laid out like a boxed int, and so like StrongBox<int>. Reading it this way
         // skips the runtime's enum-to-int unboxing helper, which costs more than the rest of a delivery.
         return Unsafe.As<StrongBox<int>>(evt).Value;
-    }
-
-    void RememberSmallId(int id, List<EventHandler> handlers)
-    {
-        if ((uint)id >= SmallIdLimit)
-            return;
-        if (id >= smallIdHandlers.Length)
-            Array.Resize(ref smallIdHandlers, Math.Min(SmallIdLimit, Math.Max(id + 1, 2 * smallIdHandlers.Length)));
-        smallIdHandlers[id] = handlers;
     }
 
     /// <summary>
@@ -170,10 +166,8 @@ public partial class EventSystem : ISystem
     void Deliver(int id, EventArgs? args)
     {
         var table = smallIdHandlers;
-        List<EventHandler>? handlers;
-        if ((uint)id < (uint)table.Length && table[id] is { } known)
-            handlers = known;
-        else if (!events.TryGetValue(id, out handlers))
+        var handlers = (uint)id < (uint)table.Length ? table[id] : events.FindOutsideTable(id);
+        if (handlers is null)
             return;
         for (var i = 0; i < handlers.Count; i++)
             handlers[i](args);

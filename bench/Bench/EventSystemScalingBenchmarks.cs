@@ -1,0 +1,94 @@
+using BenchmarkDotNet.Attributes;
+using Zarnik;
+using EventArgs = Zarnik.EventArgs;
+
+namespace Bench;
+
+/// <summary>
+/// Work on the event bus that grows with n, at 10k and 100k: registering n handlers on one id, n one-shot
+/// timers due on one tick, n timers unregistered through the queue, and n unregistered at once, newest
+/// first. Each should cost about ten times as much at 100k as at 10k. The baseline fills a plain list.
+/// </summary>
+[MemoryDiagnoser]
+public class EventSystemScalingBenchmarks
+{
+    const double Hour = 3_600_000;
+
+    EventSystem bus = new();
+    EventSystem.EventHandler[] handlers = [];
+
+    [Params(10_000, 100_000)]
+    public int N { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        handlers = new EventSystem.EventHandler[N];
+        for (var i = 0; i < N; i++)
+            handlers[i] = new Counter().Count;
+    }
+
+    [IterationSetup(Targets = [nameof(PlainList), nameof(RegisterHandlersOnOneId)])]
+    public void EmptyBus()
+    {
+        bus = new EventSystem();
+        bus.Init(null);
+    }
+
+    [IterationSetup(Targets = [nameof(OneShotTimersDueOnOneTick)])]
+    public void DueTimers()
+    {
+        EmptyBus();
+        for (var i = 0; i < N; i++)
+            bus.RegisterClockEvent(i, handlers[i], double.Epsilon, true);
+    }
+
+    [IterationSetup(Targets = [nameof(QueuedUnregistering), nameof(DirectUnregisteringNewestFirst)])]
+    public void WaitingTimers()
+    {
+        EmptyBus();
+        for (var i = 0; i < N; i++)
+            bus.RegisterClockEvent(1, handlers[i], Hour, false);
+    }
+
+    [Benchmark(Baseline = true)]
+    public int PlainList()
+    {
+        var list = new List<EventSystem.EventHandler>();
+        foreach (var handler in handlers)
+            list.Add(handler);
+        return list.Count;
+    }
+
+    [Benchmark]
+    public void RegisterHandlersOnOneId()
+    {
+        foreach (var handler in handlers)
+            bus.RegisterEvent(1, handler);
+    }
+
+    [Benchmark]
+    public void OneShotTimersDueOnOneTick() => bus.Tick(0);
+
+    [Benchmark]
+    public void QueuedUnregistering()
+    {
+        foreach (var handler in handlers)
+            bus.UnRegisterClockEvent(1, handler);
+        bus.Tick(0);
+    }
+
+    [Benchmark]
+    public void DirectUnregisteringNewestFirst()
+    {
+        for (var i = handlers.Length - 1; i >= 0; i--)
+            bus.UnRegisterClockEventDirectly(1, handlers[i]);
+    }
+
+    sealed class Counter
+    {
+        int calls;
+
+        public void Count(EventArgs? arg) => calls++;
+    }
+}
