@@ -28,12 +28,12 @@ public readonly record struct RangeHeader
         range = default;
         if (value is null || !value.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
             return false;
-        var spec = value.AsSpan("bytes=".Length).Trim();
-        var dash = spec.IndexOf('-');
-        if (dash < 0 || spec.Contains(','))
+        var rangeSet = value.AsSpan("bytes=".Length).Trim();
+        var dash = rangeSet.IndexOf('-');
+        if (dash < 0 || rangeSet.Contains(','))
             return false;
-        var firstText = spec[..dash].Trim();
-        var lastText = spec[(dash + 1)..].Trim();
+        var firstText = rangeSet[..dash].Trim();
+        var lastText = rangeSet[(dash + 1)..].Trim();
         if (firstText.IsEmpty)
         {
             if (!TryNumber(lastText, out var suffix))
