@@ -577,7 +577,7 @@ public static class ContentSystem
         }
         if (resource.Dependencies.FirstOrDefault(d => d.Status != OperationStatus.Succeeded) is { } failed)
         {
-            CompleteResource(resource, null, false, new RemoteProviderException($"'{location.PrimaryKey}' needs '{failed.Location.PrimaryKey}', which failed: {failed.Exception?.Message}", location, failed.Exception));
+            CompleteResource(resource, null, false, new RemoteProviderException($"'{ConfinedPath.Printable(location.PrimaryKey)}' needs '{ConfinedPath.Printable(failed.Location.PrimaryKey)}', which failed: {failed.Exception?.Message}", location, failed.Exception));
             return;
         }
         try

@@ -179,6 +179,7 @@ public sealed class RemoteBundleProviderTests : ProviderTestBase
 
         Assert.Equal(OperationStatus.Failed, load.Status);
         Assert.Contains(string.Format(CultureInfo.InvariantCulture, "Invalid path in AssetBundleProvider: '{0}'.", ConfinedPath.Printable(internalId)), load.OperationException!.Message);
+        Assert.DoesNotContain('\0', load.OperationException.Message);
         Assert.DoesNotContain('\0', load.OperationException.InnerException!.Message);
         Assert.Equal([1, 2, 3], File.ReadAllBytes(outside));
         Assert.False(Directory.Exists(PersistentBundles));
