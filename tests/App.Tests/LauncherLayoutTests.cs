@@ -288,31 +288,7 @@ public sealed class LauncherLayoutTests : IDisposable
     }
 
     /// <summary>The ffmpeg processes that decode the test's intro video.</summary>
-    List<int> Decoders()
-    {
-        var found = new List<int>();
-        foreach (var process in Process.GetProcesses())
-        {
-            using (process)
-            {
-                if (process.ProcessName == "ffmpeg" && CommandLineOf(process.Id).Contains(folder.Path, StringComparison.Ordinal))
-                    found.Add(process.Id);
-            }
-        }
-        return found;
-    }
-
-    static string CommandLineOf(int id)
-    {
-        try
-        {
-            return File.ReadAllText($"/proc/{id}/cmdline").Replace('\0', ' ');
-        }
-        catch (IOException)
-        {
-            return "";
-        }
-    }
+    List<int> Decoders() => ToolProcesses.Find(folder.Path, "ffmpeg");
 
     /// <summary>Ten seconds of slowly turning dark gradients, as an intro video plays behind the launcher.</summary>
     static void MakeIntroVideo(string path)

@@ -212,30 +212,7 @@ public sealed class UpMediaTests : IDisposable
     }
 
     /// <summary>The ffmpeg and ffprobe processes that read the package's video.</summary>
-    List<Process> DecoderProcesses()
-    {
-        var found = new List<Process>();
-        foreach (var process in Process.GetProcesses())
-        {
-            if (process.ProcessName is "ffmpeg" or "ffprobe" && CommandLineOf(process.Id).Contains(package.Path))
-                found.Add(process);
-            else
-                process.Dispose();
-        }
-        return found;
-    }
-
-    static string CommandLineOf(int id)
-    {
-        try
-        {
-            return File.ReadAllText($"/proc/{id}/cmdline").Replace('\0', ' ');
-        }
-        catch (IOException)
-        {
-            return "";
-        }
-    }
+    List<int> DecoderProcesses() => ToolProcesses.Find(package.Path, "ffmpeg", "ffprobe");
 
     /// <summary>Ten seconds of video, far more than the pipe holds, so the decoder is still running when the test looks.</summary>
     static void MakeVideo(string path, int width, int height)
