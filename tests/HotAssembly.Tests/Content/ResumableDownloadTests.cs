@@ -44,13 +44,7 @@ public sealed class ResumableDownloadTests : DownloadTestBase
     public void TheFourthFragmentFlushesTheFirstThreeAndKeepsTheNewestInMemory()
     {
         var release = new TaskCompletionSource();
-        var server = Serve(async x =>
-        {
-            await WriteHeadAsync(x, 200, "OK", file.Length);
-            await x.Stream.WriteAsync(file.AsMemory(0, 4 * Fragment), x.Stopping);
-            await x.StallAsync(release.Task);
-            await x.Stream.WriteAsync(file.AsMemory(4 * Fragment), x.Stopping);
-        });
+        var server = ServeFourFragmentsThenHold(release.Task);
         HttpIdle(TimeSpan.FromSeconds(10));
         var download = Start(server.UriOf("bundle.bin"));
 
@@ -428,13 +422,7 @@ public sealed class ResumableDownloadTests : DownloadTestBase
     public void ATemporaryFileThatADownloadHoldsIsNeverRemovedAsStale()
     {
         var release = new TaskCompletionSource();
-        var server = Serve(async x =>
-        {
-            await WriteHeadAsync(x, 200, "OK", file.Length);
-            await x.Stream.WriteAsync(file.AsMemory(0, 4 * Fragment), x.Stopping);
-            await x.StallAsync(release.Task);
-            await x.Stream.WriteAsync(file.AsMemory(4 * Fragment), x.Stopping);
-        });
+        var server = ServeFourFragmentsThenHold(release.Task);
         HttpIdle(TimeSpan.FromSeconds(10));
         var download = Start(server.UriOf("bundle.bin"));
         RunUntil(() => File.Exists(download.TempFilePath) && new FileInfo(download.TempFilePath).Length == 3 * Fragment, "the first flush");
@@ -534,4 +522,13 @@ public sealed class ResumableDownloadTests : DownloadTestBase
     }
 
     static void HttpIdle(TimeSpan idle) => Platform.Http.HttpManager.Settings.IdleTimeout = idle;
+
+    /// <summary>Sends the head and four fragments of the file, then holds the rest until <paramref name="release"/> completes.</summary>
+    ScriptedHttpServer ServeFourFragmentsThenHold(Task release) => Serve(async x =>
+    {
+        await WriteHeadAsync(x, 200, "OK", file.Length);
+        await x.Stream.WriteAsync(file.AsMemory(0, 4 * Fragment), x.Stopping);
+        await x.StallAsync(release);
+        await x.Stream.WriteAsync(file.AsMemory(4 * Fragment), x.Stopping);
+    });
 }
