@@ -63,8 +63,7 @@ sealed class NginxOrigin : IDisposable
 
                 # Bundles, catalogs and their hash and signature files: plain files, byte ranges answered.
                 location /{{PatchFolder}}/ {
-                    default_type application/octet-stream;
-                    limit_rate {{limitRate.ToString(CultureInfo.InvariantCulture)}};
+                    default_type application/octet-stream;{{(limitRate > 0 ? $"\n        limit_rate {limitRate.ToString(CultureInfo.InvariantCulture)};" : "")}}
                 }
 
                 # One info answer per server tag, a file named like the tag.
