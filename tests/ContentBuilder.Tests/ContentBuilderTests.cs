@@ -41,6 +41,8 @@ public sealed class ContentBuilderTests : IDisposable
         { Manifest("""{ "name": 5, "assets": [] }"""), "wrong type" },
         { Manifest($$"""{ "name": "b", "assets": [ { "key": "{{new string('k', 1025)}}", "file": "a.txt" } ] }"""), "is 1025 bytes long in UTF-8, a bundle holds names of at most 1024" },
         { Manifest($$"""{ "name": "b", "assets": [ { "key": "{{string.Concat(Enumerable.Repeat("名", 342))}}", "file": "a.txt" } ] }"""), "is 1026 bytes long in UTF-8" },
+        // The message shows the key's head; a surrogate pair at the cut stays whole.
+        { Manifest($$"""{ "name": "b", "assets": [ { "key": "a{{string.Concat(Enumerable.Repeat("\U0001F600", 600))}}", "file": "a.txt" } ] }"""), $"'a{string.Concat(Enumerable.Repeat("\U0001F600", 39))}...' is refused" },
     };
 
     [Theory]
