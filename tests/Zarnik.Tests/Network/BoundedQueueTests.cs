@@ -16,7 +16,6 @@ public sealed class BoundedQueueTests : StaticStateGuard
     readonly NetworkSystem network = new();
     readonly RecordingPolicy policy = new();
     readonly List<ScriptedGameServer> servers = [];
-    readonly RepeatedLineLimit previousDecodeLines = MessageSerializer.DecodeErrorLines;
     int chats;
 
     public BoundedQueueTests()
@@ -34,7 +33,6 @@ public sealed class BoundedQueueTests : StaticStateGuard
         network.ResourcesLoading = false;
         network.Release();
         PlatformLog.RemoveSink(platformLog);
-        MessageSerializer.DecodeErrorLines = previousDecodeLines;
         foreach (var server in servers)
             server.Dispose();
         base.Dispose();
