@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Globalization;
 
 namespace Zarnik;
@@ -142,6 +143,7 @@ public class NetworkPolicyAsyncBase : INetworkPolicy
             // parser: its bytes belong to a connection that is over and must not frame the next one's.
             if (connection is ClientSession { Client: null })
                 return;
+            Debug.Assert(!receiveQueueFullReported || receiveQueueFull, "A full received queue was reported that is not full.");
             current = parser;
             brokeNow = !current.IsBroken;
             if (brokeNow && current.ParseAll(connection, data, 0, length) != EventParser.Result.Broken)

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Zarnik;
 
 /// <summary>
@@ -43,6 +45,7 @@ internal sealed class RepeatedLineLimit(TimeProvider time, int linesPerWindow, T
                 written = 0;
                 held = 0;
             }
+            Debug.Assert(written <= linesPerWindow && (held == 0 || written == linesPerWindow), "Lines were held back while the window still had room.");
             if (written < linesPerWindow)
             {
                 written++;
