@@ -97,7 +97,7 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         });
         var download = Start(server.UriOf("bundle.bin"));
 
-        RunToEnd(download, file);
+        RunToEnd(download, file, PauseStep);
 
         AssertPlaced(download, file);
         Assert.Null(server.Requests[2].Range);
@@ -117,7 +117,7 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         });
         var download = Start(server.UriOf("bundle.bin"));
 
-        RunToEnd(download, file);
+        RunToEnd(download, file, PauseStep);
 
         AssertPlaced(download, file);
         Assert.Equal("bytes=524288-", server.Requests[1].Range);
@@ -136,7 +136,7 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         });
         var download = Start(server.UriOf("bundle.bin"));
 
-        RunToEnd(download, file);
+        RunToEnd(download, file, PauseStep);
 
         AssertPlaced(download, file);
         Assert.Equal(3, server.Requests.Count);
@@ -157,7 +157,7 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         });
         var download = Start(server.UriOf("bundle.bin"));
 
-        RunToEnd(download, file);
+        RunToEnd(download, file, PauseStep);
 
         var ranges = server.Requests.Select(r => r.Range).ToList();
         if (startOverSucceeds)
@@ -187,7 +187,7 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         });
         var download = Start(server.UriOf("bundle.bin"));
 
-        RunToEnd(download, changed);
+        RunToEnd(download, changed, PauseStep);
 
         AssertPlaced(download, changed);
         Assert.Equal([null, "bytes=524288-", null], server.Requests.Select(r => r.Range));
@@ -250,7 +250,7 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         });
         var download = Start(server.UriOf("bundle.bin"));
 
-        RunToEnd(download, file);
+        RunToEnd(download, file, PauseStep);
 
         AssertPlaced(download, file);
         Assert.NotNull(server.Requests[1].Range);
