@@ -64,7 +64,8 @@ public sealed class ResumableDownloadTests : DownloadTestBase
     public void ACutTransferResumesFromTheCheckOffsetBeforeWhatIsStored(int cutAfter, string expectedRange)
     {
         var server = Serve(x => x.Index == 0 ? x.AnswerFileAsync(file, bodyBytesToSend: cutAfter) : x.AnswerFileAsync(file));
-        var download = Start(server.UriOf("bundle.bin"));
+        // The digest covers the part kept from the first answer and the rest, each hashed once as it is written.
+        var download = Start(server.UriOf("bundle.bin"), sha256: Sha(file), size: file.Length);
 
         RunToEnd(download, file);
 
