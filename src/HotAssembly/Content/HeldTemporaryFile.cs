@@ -24,8 +24,12 @@ sealed class HeldTemporaryFile(string path, bool hashes)
 
     public string Path => path;
 
-    /// <summary>Appends <paramref name="bytes"/>; false when the file was released meanwhile and the bytes have nowhere to go.</summary>
-    public bool Append(ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Appends the valid bytes of <paramref name="segments"/> in order; false when the file was released
+    /// meanwhile and the bytes have nowhere to go. The segments are hashed on another thread while they are
+    /// written, so that hashing adds no time to a flush that takes longer to write.
+    /// </summary>
+    public bool Append(List<Segment> segments)
     {
         lock (gate)
         {
@@ -33,11 +37,28 @@ sealed class HeldTemporaryFile(string path, bool hashes)
             if (released)
                 return false;
             stream ??= Open(path);
-            stream.Write(bytes);
-            hash?.AppendData(bytes);
-            length += bytes.Length;
+            var hashing = hash is null ? null : Task.Run(() => HashAll(segments));
+            try
+            {
+                foreach (var segment in segments)
+                {
+                    stream.Write(segment.Bytes);
+                    length += segment.length;
+                }
+            }
+            finally
+            {
+                // The buffers go back to their pool after this: the hash must be done with them.
+                hashing?.Wait();
+            }
             return true;
         }
+    }
+
+    void HashAll(List<Segment> segments)
+    {
+        foreach (var segment in segments)
+            hash!.AppendData(segment.Bytes);
     }
 
     /// <summary>Closes the file for placing and gives its length and, when hashed, its SHA-256.</summary>

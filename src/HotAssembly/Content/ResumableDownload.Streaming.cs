@@ -181,24 +181,19 @@ public partial class ResumableDownload
     void RunFlush(List<Segment> segments, HeldTemporaryFile toFile)
     {
         FlushStarting?.Invoke();
-        var written = 0;
         try
         {
             // A file discarded meanwhile takes no more bytes; they are dropped with their segments.
-            for (; written < segments.Count; written++)
-            {
-                toFile.Append(segments[written].Bytes);
-                segments[written].Free();
-            }
+            toFile.Append(segments);
         }
         catch (Exception e)
         {
-            FreeAll(segments, written);
             LogError("写文件失败. {0} {1}", uri, e);
             Done(false);
         }
         finally
         {
+            FreeAll(segments, 0);
             // A file whose data was discarded meanwhile, or of a download that has failed, is of no further use.
             if (Volatile.Read(ref isDoneCalled) != 0 || !ReferenceEquals(toFile, tempFile))
                 DiscardQuietly(toFile);

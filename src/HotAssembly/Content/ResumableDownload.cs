@@ -73,6 +73,9 @@ public partial class ResumableDownload
     /// <summary>The pause before the next attempt, while one runs; main thread only.</summary>
     ITimer? retryTimer;
 
+    /// <summary>1 once the pause before the next attempt is over and that attempt has not been sent; interlocked.</summary>
+    int retryDue;
+
     /// <summary>The most bytes the stored part has held at the end of an attempt; main thread only.</summary>
     long furthestStored;
 
@@ -289,11 +292,21 @@ public partial class ResumableDownload
         retryTimer = Time.Provider.CreateTimer(static state => ((ResumableDownload)state!).OnPauseOver(), this, pause, Timeout.InfiniteTimeSpan);
     }
 
-    void OnPauseOver() => RunOnMainThread(() =>
+    void OnPauseOver()
     {
-        if (request is null && Volatile.Read(ref isDoneCalled) == 0)
+        Volatile.Write(ref retryDue, 1);
+        RunOnMainThread(StartDueRetry);
+    }
+
+    /// <summary>
+    /// Sends the attempt whose pause is over, if it has not gone out yet; on the main thread, from the
+    /// dispatcher or from a synchronous wait, which blocks the dispatcher.
+    /// </summary>
+    internal void StartDueRetry()
+    {
+        if (Interlocked.Exchange(ref retryDue, 0) == 1 && request is null && Volatile.Read(ref isDoneCalled) == 0)
             StartRequest(true);
-    });
+    }
 
     /// <summary>A line of a retry; the same line of a failure that goes on is written once and then counted.</summary>
     void RetryLine(LogChannel channel, string format, params object?[] args)
@@ -401,7 +414,6 @@ public partial class ResumableDownload
             return;
         }
         var held = tempFile;
-        var written = 0;
         try
         {
             if (Volatile.Read(ref isDoneCalled) != 0)
@@ -412,11 +424,9 @@ public partial class ResumableDownload
             }
             if (segments is not null)
             {
-                for (; written < segments.Count; written++)
-                {
-                    held.Append(segments[written].Bytes);
-                    segments[written].Free();
-                }
+                held.Append(segments);
+                FreeAll(segments, 0);
+                segments = null;
             }
             else if (!File.Exists(held.Path))
             {
@@ -427,7 +437,7 @@ public partial class ResumableDownload
         }
         catch (Exception e)
         {
-            FreeAll(segments, written);
+            FreeAll(segments, 0);
             LogError("文件改名失败. {0} {1}", uri, e);
             Done(false);
             return;
