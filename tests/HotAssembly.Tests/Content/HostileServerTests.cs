@@ -50,6 +50,8 @@ public sealed partial class HostileServerTests : DownloadTestBase
     public void AHostileServerCostsBoundedBytesRequestsAndLogLines(Hostile hostile, bool ends, int mostAttempts, int mostLines)
     {
         var server = Serve(x => ScriptAsync(hostile, x));
+        // Only the rules under test end an attempt, however slowly the first connection of a run comes up.
+        Platform.Http.HttpManager.Settings.IdleTimeout = TimeSpan.FromMinutes(5);
         var expectedSize = hostile == Hostile.BodyLongerThanTheAnnouncedTotal ? -1 : file.Length;
         var download = Start(server.UriOf("bundle.bin"), sha256: Sha(file), size: expectedSize);
         long mostOnDisk = 0;
