@@ -54,6 +54,14 @@ public sealed class HttpRequest
     /// <summary>How long the attempt may receive nothing (headers or body) before it ends as timed out.</summary>
     public TimeSpan IdleTimeout { get; set; }
 
+    /// <summary>
+    /// With <see cref="LowSpeedTime"/>: an attempt that receives fewer body bytes than this within that time
+    /// has stalled and ends as timed out, however steadily its bytes trickle in. 0 turns the rule off.
+    /// </summary>
+    public int LowSpeedLimit { get; set; }
+
+    public TimeSpan LowSpeedTime { get; set; }
+
     /// <summary>Streams a successful body in fragments of this many bytes (the last may be shorter); 0 buffers it whole.</summary>
     public int StreamFragmentSize { get; set; }
 

@@ -73,6 +73,7 @@ static class HttpTransfer
                 var read = await body.ReadAsync(pending.AsMemory(pendingLength, size - pendingLength), cancellation.Token).ConfigureAwait(false);
                 if (read == 0)
                     break;
+                watch.Count(read);
                 pendingLength += read;
                 received += read;
                 if (pendingLength < size)
@@ -145,6 +146,7 @@ static class HttpTransfer
                 var read = await body.ReadAsync(exact.AsMemory(filled), token).ConfigureAwait(false);
                 if (read == 0)
                     throw new HttpIOException(HttpRequestError.ResponseEnded, $"The body ended after {filled} of {contentLength} bytes.");
+                watch.Count(read);
                 filled += read;
             }
             return exact;
@@ -159,6 +161,7 @@ static class HttpTransfer
                 var read = await body.ReadAsync(chunk.AsMemory(0, 65536), token).ConfigureAwait(false);
                 if (read == 0)
                     return collected.ToArray();
+                watch.Count(read);
                 if (collected.Length + read > limit)
                     throw new HttpIOException(HttpRequestError.ConfigurationLimitExceeded, $"The body is larger than the limit of {limit} bytes.");
                 collected.Write(chunk, 0, read);

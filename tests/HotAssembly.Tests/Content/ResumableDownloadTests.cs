@@ -64,7 +64,8 @@ public sealed class ResumableDownloadTests : DownloadTestBase
     public void ACutTransferResumesFromTheCheckOffsetBeforeWhatIsStored(int cutAfter, string expectedRange)
     {
         var server = Serve(x => x.Index == 0 ? x.AnswerFileAsync(file, bodyBytesToSend: cutAfter) : x.AnswerFileAsync(file));
-        var download = Start(server.UriOf("bundle.bin"));
+        // The digest covers the part kept from the first answer and the rest, each hashed once as it is written.
+        var download = Start(server.UriOf("bundle.bin"), sha256: Sha(file), size: file.Length);
 
         RunToEnd(download, file);
 
@@ -97,7 +98,7 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         });
         var download = Start(server.UriOf("bundle.bin"));
 
-        RunToEnd(download, file);
+        RunToEnd(download, file, PauseStep);
 
         AssertPlaced(download, file);
         Assert.Null(server.Requests[2].Range);
@@ -117,7 +118,7 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         });
         var download = Start(server.UriOf("bundle.bin"));
 
-        RunToEnd(download, file);
+        RunToEnd(download, file, PauseStep);
 
         AssertPlaced(download, file);
         Assert.Equal("bytes=524288-", server.Requests[1].Range);
@@ -136,7 +137,7 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         });
         var download = Start(server.UriOf("bundle.bin"));
 
-        RunToEnd(download, file);
+        RunToEnd(download, file, PauseStep);
 
         AssertPlaced(download, file);
         Assert.Equal(3, server.Requests.Count);
@@ -157,7 +158,7 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         });
         var download = Start(server.UriOf("bundle.bin"));
 
-        RunToEnd(download, file);
+        RunToEnd(download, file, PauseStep);
 
         var ranges = server.Requests.Select(r => r.Range).ToList();
         if (startOverSucceeds)
@@ -187,7 +188,7 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         });
         var download = Start(server.UriOf("bundle.bin"));
 
-        RunToEnd(download, changed);
+        RunToEnd(download, changed, PauseStep);
 
         AssertPlaced(download, changed);
         Assert.Equal([null, "bytes=524288-", null], server.Requests.Select(r => r.Range));
@@ -250,7 +251,7 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         });
         var download = Start(server.UriOf("bundle.bin"));
 
-        RunToEnd(download, file);
+        RunToEnd(download, file, PauseStep);
 
         AssertPlaced(download, file);
         Assert.NotNull(server.Requests[1].Range);
