@@ -55,12 +55,13 @@ static class HttpTransfer
             var endsWithClose = contentLength < 0 && answer.Headers.TransferEncodingChunked != true;
             response = new HttpResponse((int)answer.StatusCode, answer.ReasonPhrase ?? "", contentLength, contentRange, acceptsRanges, endsWithClose);
             total = contentLength >= 0 ? contentLength : contentRange?.Length ?? -1;
+            request.AnnouncedTotal = total;
             await using var body = await answer.Content.ReadAsStreamAsync(cancellation.Token).ConfigureAwait(false);
 
             var streamed = request.StreamFragmentSize > 0 && answer.IsSuccessStatusCode;
             if (!streamed)
             {
-                response.Data = await ReadWholeAsync(body, contentLength, watch, cancellation.Token).ConfigureAwait(false);
+                response.Data = await ReadWholeAsync(request, body, contentLength, watch, cancellation.Token).ConfigureAwait(false);
                 received = response.Data.Length;
                 return;
             }
@@ -75,6 +76,7 @@ static class HttpTransfer
                     break;
                 pendingLength += read;
                 received += read;
+                HttpManager.NoteReceived(request, received);
                 if (pendingLength < size)
                     continue;
                 watch.Disarm();
@@ -130,7 +132,7 @@ static class HttpTransfer
         return null;
     }
 
-    static async Task<byte[]> ReadWholeAsync(Stream body, long contentLength, TransferWatch watch, CancellationToken token)
+    static async Task<byte[]> ReadWholeAsync(HttpRequest request, Stream body, long contentLength, TransferWatch watch, CancellationToken token)
     {
         var limit = HttpManager.Settings.MaxBufferedBodyBytes;
         if (contentLength > limit)
@@ -146,6 +148,7 @@ static class HttpTransfer
                 if (read == 0)
                     throw new HttpIOException(HttpRequestError.ResponseEnded, $"The body ended after {filled} of {contentLength} bytes.");
                 filled += read;
+                HttpManager.NoteReceived(request, filled);
             }
             return exact;
         }
@@ -162,6 +165,7 @@ static class HttpTransfer
                 if (collected.Length + read > limit)
                     throw new HttpIOException(HttpRequestError.ConfigurationLimitExceeded, $"The body is larger than the limit of {limit} bytes.");
                 collected.Write(chunk, 0, read);
+                HttpManager.NoteReceived(request, collected.Length);
             }
         }
         finally
