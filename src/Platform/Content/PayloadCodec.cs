@@ -51,6 +51,88 @@ static class PayloadCodec
         }
     }
 
+    /// <summary>
+    /// Unpacks <paramref name="storedLength"/> stored bytes read from <paramref name="stored"/> into all of
+    /// <paramref name="payload"/>; LZMA is decoded as it is read, the other forms need their stored bytes whole
+    /// in <paramref name="scratch"/>, which grows when it is too short. False with the reason when they do not unpack.
+    /// </summary>
+    public static bool DecodeInto(Stream stored, int storedLength, BundleCompression compression, ArraySegment<byte> payload, ref byte[] scratch, out string? problem)
+    {
+        if (compression == BundleCompression.Lzma)
+            return DecodeLzmaInto(stored, storedLength, payload, out problem);
+        if (scratch.Length < storedLength)
+            scratch = GC.AllocateUninitializedArray<byte>(storedLength);
+        stored.ReadExactly(scratch, 0, storedLength);
+        problem = null;
+        switch (compression)
+        {
+            case BundleCompression.None:
+                if (storedLength == payload.Count)
+                {
+                    scratch.AsSpan(0, storedLength).CopyTo(payload);
+                    return true;
+                }
+                problem = "the stored payload length differs from the payload length";
+                return false;
+            case BundleCompression.Lz4:
+                if (payload.Count > (long)storedLength * MaxLz4Ratio + MaxLz4Ratio)
+                {
+                    problem = $"the LZ4 payload of {storedLength} bytes cannot unpack to {payload.Count} bytes";
+                    return false;
+                }
+                if (LZ4Codec.Decode(scratch.AsSpan(0, storedLength), payload) == payload.Count)
+                    return true;
+                problem = "the LZ4 payload does not unpack to the payload length";
+                return false;
+            default:
+                problem = $"the compression kind {(int)compression} is unknown";
+                return false;
+        }
+    }
+
+    /// <summary>LZ4 of <paramref name="payload"/> into <paramref name="target"/>, which grows when too short; the stored length.</summary>
+    public static int EncodeLz4Into(ReadOnlySpan<byte> payload, ref byte[] target)
+    {
+        var most = LZ4Codec.MaximumOutputSize(payload.Length);
+        if (target.Length < most)
+            target = GC.AllocateUninitializedArray<byte>(most);
+        return LZ4Codec.Encode(payload, target, LZ4Level.L00_FAST);
+    }
+
+    static bool DecodeLzmaInto(Stream stored, int storedLength, ArraySegment<byte> payload, out string? problem)
+    {
+        problem = null;
+        if (storedLength < LzmaPropertiesLength)
+        {
+            problem = "the LZMA payload is shorter than its properties";
+            return false;
+        }
+        var properties = new byte[LzmaPropertiesLength];
+        stored.ReadExactly(properties);
+        try
+        {
+            using var decoder = LzmaStream.Create(properties, stored, storedLength - LzmaPropertiesLength, payload.Count, leaveOpen: true);
+            var filled = 0;
+            while (filled < payload.Count)
+            {
+                // The array form: the decoder would copy through a rented buffer for a span.
+                var read = decoder.Read(payload.Array!, payload.Offset + filled, payload.Count - filled);
+                if (read == 0)
+                {
+                    problem = $"the LZMA payload is corrupt (it ends after {filled} of {payload.Count} bytes)";
+                    return false;
+                }
+                filled += read;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            problem = $"the LZMA payload is corrupt ({e.GetType().Name}: {e.Message})";
+            return false;
+        }
+    }
+
     static byte[] EncodeLz4(ReadOnlySpan<byte> payload)
     {
         var target = new byte[LZ4Codec.MaximumOutputSize(payload.Length)];
