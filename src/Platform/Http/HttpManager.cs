@@ -14,6 +14,9 @@ public static class HttpManager
     static readonly FrameService Service = new();
     static bool delivering;
 
+    /// <summary>Finished events that delivery in idle time stepped over, oldest first; main thread only.</summary>
+    static readonly Queue<HttpEvent> SteppedOver = new();
+
     static readonly Lock ProgressGate = new();
 
     /// <summary>Requests whose transfer received bytes since their last progress callback; guarded by <see cref="ProgressGate"/>.</summary>
@@ -30,7 +33,7 @@ public static class HttpManager
         get
         {
             lock (Events)
-                return Events.Count;
+                return Events.Count + SteppedOver.Count;
         }
     }
 
@@ -66,8 +69,52 @@ public static class HttpManager
         }
     }
 
+    /// <summary>
+    /// Delivers fragments, and only fragments, as they arrive until <paramref name="deadline"/> (a timestamp
+    /// of <paramref name="clock"/>), for a main thread that would otherwise sleep until its next frame. A
+    /// finished event is kept for the next <see cref="Update"/>, which delivers it first, so that a request
+    /// still finishes after its last fragment and inside the frame's update; progress also waits for it.
+    /// Returns once the deadline has passed or less than a millisecond of it is left with nothing to deliver.
+    /// </summary>
+    public static void DeliverFragmentsUntil(TimeProvider clock, long deadline)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        Runtime.CheckMainThread();
+        if (delivering)
+            return;
+        delivering = true;
+        try
+        {
+            while (clock.GetTimestamp() < deadline)
+            {
+                HttpEvent next;
+                lock (Events)
+                {
+                    if (!Events.TryDequeue(out next))
+                    {
+                        // The monitor waits whole milliseconds; a shorter rest is the caller's to sleep.
+                        var left = clock.GetElapsedTime(clock.GetTimestamp(), deadline);
+                        if (left < TimeSpan.FromMilliseconds(1) || !Monitor.Wait(Events, left) || !Events.TryDequeue(out next))
+                            return;
+                    }
+                }
+                if (next.Kind == HttpEventKind.Fragment)
+                    Deliver(next);
+                else
+                    SteppedOver.Enqueue(next);
+            }
+        }
+        finally
+        {
+            delivering = false;
+        }
+    }
+
     static void DeliverEvents()
     {
+        // What idle-time delivery stepped over happened before everything still queued.
+        while (SteppedOver.TryDequeue(out var stepped))
+            Deliver(stepped);
         var time = Time.Provider;
         var started = time.GetTimestamp();
         var budget = Settings.DeliveryBudget;
