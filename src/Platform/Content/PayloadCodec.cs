@@ -53,23 +53,23 @@ static class PayloadCodec
 
     /// <summary>
     /// Unpacks <paramref name="storedLength"/> stored bytes read from <paramref name="stored"/> into all of
-    /// <paramref name="payload"/>; LZMA is decoded as it is read, the other forms need their stored bytes whole
-    /// in <paramref name="scratch"/>, which grows when it is too short. False with the reason when they do not unpack.
+    /// <paramref name="payload"/>. LZMA is decoded as it is read; the other forms are read whole into
+    /// <paramref name="scratch"/> (at least <paramref name="storedLength"/> long) first. False with the reason
+    /// when they do not unpack.
     /// </summary>
-    public static bool DecodeInto(Stream stored, int storedLength, BundleCompression compression, ArraySegment<byte> payload, ref byte[] scratch, out string? problem)
+    public static bool DecodeInto(Stream stored, int storedLength, BundleCompression compression, ArraySegment<byte> payload, Span<byte> scratch, out string? problem)
     {
-        if (compression == BundleCompression.Lzma)
-            return DecodeLzmaInto(stored, storedLength, payload, out problem);
-        if (scratch.Length < storedLength)
-            scratch = GC.AllocateUninitializedArray<byte>(storedLength);
-        stored.ReadExactly(scratch, 0, storedLength);
         problem = null;
         switch (compression)
         {
+            case BundleCompression.Lzma:
+                // A stream of the payload's fixed length: the decoder cannot write past it.
+                using (var output = new MemoryStream(payload.Array!, payload.Offset, payload.Count, writable: true))
+                    return DecodeLzmaInto(stored, storedLength, output, out problem);
             case BundleCompression.None:
                 if (storedLength == payload.Count)
                 {
-                    scratch.AsSpan(0, storedLength).CopyTo(payload);
+                    stored.ReadExactly(payload);
                     return true;
                 }
                 problem = "the stored payload length differs from the payload length";
@@ -80,7 +80,8 @@ static class PayloadCodec
                     problem = $"the LZ4 payload of {storedLength} bytes cannot unpack to {payload.Count} bytes";
                     return false;
                 }
-                if (LZ4Codec.Decode(scratch.AsSpan(0, storedLength), payload) == payload.Count)
+                stored.ReadExactly(scratch[..storedLength]);
+                if (LZ4Codec.Decode(scratch[..storedLength], payload) == payload.Count)
                     return true;
                 problem = "the LZ4 payload does not unpack to the payload length";
                 return false;
@@ -90,16 +91,13 @@ static class PayloadCodec
         }
     }
 
-    /// <summary>LZ4 of <paramref name="payload"/> into <paramref name="target"/>, which grows when too short; the stored length.</summary>
-    public static int EncodeLz4Into(ReadOnlySpan<byte> payload, ref byte[] target)
-    {
-        var most = LZ4Codec.MaximumOutputSize(payload.Length);
-        if (target.Length < most)
-            target = GC.AllocateUninitializedArray<byte>(most);
-        return LZ4Codec.Encode(payload, target, LZ4Level.L00_FAST);
-    }
+    /// <summary>The largest LZ4 form of a payload of this length.</summary>
+    public static int Lz4Bound(int payloadLength) => LZ4Codec.MaximumOutputSize(payloadLength);
 
-    static bool DecodeLzmaInto(Stream stored, int storedLength, ArraySegment<byte> payload, out string? problem)
+    /// <summary>LZ4 of <paramref name="payload"/> into <paramref name="target"/> (at least <see cref="Lz4Bound"/> long); the stored length.</summary>
+    public static int EncodeLz4Into(ReadOnlySpan<byte> payload, Span<byte> target) => LZ4Codec.Encode(payload, target, LZ4Level.L00_FAST);
+
+    static bool DecodeLzmaInto(Stream stored, int storedLength, MemoryStream payload, out string? problem)
     {
         problem = null;
         if (storedLength < LzmaPropertiesLength)
@@ -111,23 +109,18 @@ static class PayloadCodec
         stored.ReadExactly(properties);
         try
         {
-            using var decoder = LzmaStream.Create(properties, stored, storedLength - LzmaPropertiesLength, payload.Count, leaveOpen: true);
-            var filled = 0;
-            while (filled < payload.Count)
-            {
-                // The array form: the decoder would copy through a rented buffer for a span.
-                var read = decoder.Read(payload.Array!, payload.Offset + filled, payload.Count - filled);
-                if (read == 0)
-                {
-                    problem = $"the LZMA payload is corrupt (it ends after {filled} of {payload.Count} bytes)";
-                    return false;
-                }
-                filled += read;
-            }
-            return true;
+            using var decoder = new Decoder();
+            decoder.SetDecoderProperties(properties);
+            decoder.Code(stored, payload, storedLength - LzmaPropertiesLength, payload.Capacity, null);
+            if (payload.Position == payload.Capacity)
+                return true;
+            problem = $"the LZMA payload is corrupt (it ends after {payload.Position} of {payload.Capacity} bytes)";
+            return false;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // The decoder throws whatever its state machine trips over on damaged input, and the output
+            // stream refuses bytes beyond the payload's length.
             problem = $"the LZMA payload is corrupt ({e.GetType().Name}: {e.Message})";
             return false;
         }
