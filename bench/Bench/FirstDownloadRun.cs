@@ -8,8 +8,9 @@ namespace Bench;
 /// <summary>
 /// The first download of a whole content set, headless, as the client runs it: every bundle a resumable
 /// download with its size and SHA-256, recompressed from LZMA once placed, the frame loop at 30 frames a
-/// second through the app's pacer, the files served by nginx in its own process. Prints the total time,
-/// the frame rate (overall and the worst second), the peak resident memory and the most threads seen.
+/// second through the app's pacer, the files served by nginx in its own process. Prints the total time and
+/// the processor time it took (the latter less dependent on what else the machine runs), the frame rate
+/// (overall and the worst second), the peak resident memory and the most threads seen.
 /// Usage: first-download [bundles] [assets] [payload MiB] [--no-recompression]; the default is the realistic
 /// set (202 bundles, 2,006 assets, 200 MiB unpacked, about 109 MB as LZMA).
 /// </summary>
@@ -38,6 +39,7 @@ static class FirstDownloadRun
             var startMiB = PeakMemoryMiB();
             var allocatedBefore = GC.GetTotalAllocatedBytes();
             var fullCollectionsBefore = GC.CollectionCount(2);
+            var processorBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var watch = Stopwatch.StartNew();
             var downloads = set.Select(f => new ResumableDownload(server.UriOf(f.Name), Path.Combine(Application.PersistentDataPath, "bundles", f.Name),
                 convertToUncompressed: !args.Contains("--no-recompression"), expectedSize: f.Size, expectedSha256: f.Sha256)).ToList();
@@ -59,9 +61,10 @@ static class FirstDownloadRun
                 }
             });
             var elapsed = watch.Elapsed;
+            var processor = Process.GetCurrentProcess().TotalProcessorTime - processorBefore;
             var lzmaBytes = set.Sum(f => f.Size);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{set.Count} bundles, {assets} assets, {lzmaBytes / 1e6:0.0} MB LZMA: {elapsed.TotalSeconds:0.00} s, {starts}, worst second {(worstSecond == int.MaxValue ? "(under a second)" : worstSecond + " frames")}, peak memory {PeakMemoryMiB():0.0} MiB (resident at the start {startMiB:0.0} MiB), at most {mostThreads} threads, managed heap at most {mostHeap / 1048576.0:0.0} MiB, {(GC.GetTotalAllocatedBytes() - allocatedBefore) / 1048576.0:0} MiB allocated, {GC.CollectionCount(2) - fullCollectionsBefore} full collections"));
+                $"{set.Count} bundles, {assets} assets, {lzmaBytes / 1e6:0.0} MB LZMA: {elapsed.TotalSeconds:0.00} s ({processor.TotalSeconds:0.00} s of processor time), {starts}, worst second {(worstSecond == int.MaxValue ? "(under a second)" : worstSecond + " frames")}, peak memory {PeakMemoryMiB():0.0} MiB (resident at the start {startMiB:0.0} MiB), at most {mostThreads} threads, managed heap at most {mostHeap / 1048576.0:0.0} MiB, {(GC.GetTotalAllocatedBytes() - allocatedBefore) / 1048576.0:0} MiB allocated, {GC.CollectionCount(2) - fullCollectionsBefore} full collections"));
             return 0;
         }
         finally
