@@ -12,7 +12,7 @@ namespace Platform.Content;
 /// </summary>
 static class RecompressionMemory
 {
-    public const long Bound = 48L * 1024 * 1024;
+    public const long Bound = 32L * 1024 * 1024;
 
     /// <summary>The smallest buffer; sizes are powers of two from here, so that few sizes serve every file and buffers are reused.</summary>
     const long Smallest = 1024 * 1024;
