@@ -119,7 +119,8 @@ static class HttpTransfer
             if (target.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
                 throw new HttpRequestException($"{target} redirected to '{location.OriginalString}', which is not followed: an https request is not redirected to http.");
             if (redirects == MaxRedirects)
-                throw new HttpRequestException($"{request.Uri} was redirected more than {MaxRedirects} times; the last target was '{location.OriginalString}'.");
+                // No target named: a loop that makes up a new one each time would make every retry line differ.
+                throw new HttpRequestException($"{request.Uri} was redirected more than {MaxRedirects} times.");
             target = next;
         }
     }
