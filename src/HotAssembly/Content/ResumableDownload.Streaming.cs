@@ -30,12 +30,10 @@ public partial class ResumableDownload
 
     void OnDownloadProgress(AttemptRecord attempt, long downloaded)
     {
-        if (skipDownloadProgress)
-            return;
         var delta = downloaded - attempt.lastReportedProgress;
-        if (delta >= 1)
-            DownloadSpeedMeter.ReportProgress(delta);
         attempt.lastReportedProgress = downloaded;
+        if (!skipDownloadProgress && delta >= 1)
+            DownloadSpeedMeter.ReportProgress(delta);
     }
 
     bool OnStreamingData(AttemptRecord attempt, HttpRequest from, HttpResponse response, byte[] data, int length)
@@ -77,6 +75,7 @@ public partial class ResumableDownload
         {
             LogError("下载时有期望的range, 但是resp里没有range. 从头开始下载的 {0}", uri);
             rangesIgnored = true;
+            attempt.firstByte = 0;
             freeStreamedData();
             expectingReconnData = null;
             NoteTotal(response);

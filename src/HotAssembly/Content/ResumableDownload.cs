@@ -106,9 +106,21 @@ public partial class ResumableDownload
 
     public bool IsSuccess => isSuccess;
 
+    /// <summary>
+    /// The bytes of the file received so far: those stored, and those of the current answer that have
+    /// arrived but not yet filled a fragment, so that a progress bar moves as bytes arrive.
+    /// </summary>
     public long DownloadedBytes
     {
-        get => _downloadedBytes;
+        get
+        {
+            if (currentAttempt is not { } attempt)
+                return _downloadedBytes;
+            var arrived = attempt.firstByte + attempt.lastReportedProgress;
+            if (expectedSize >= 0 && arrived > expectedSize)
+                arrived = expectedSize;
+            return Math.Max(arrived, _downloadedBytes);
+        }
         set => _downloadedBytes = value;
     }
 
@@ -182,7 +194,11 @@ public partial class ResumableDownload
     {
         Attempts++;
         expectingReconnData = SetupReconn();
-        var attempt = currentAttempt = new AttemptRecord { resumed = expectingReconnData is not null };
+        var attempt = currentAttempt = new AttemptRecord
+        {
+            resumed = expectingReconnData is not null,
+            firstByte = expectingReconnData?.expectingFirstDataOffset ?? 0,
+        };
         var next = new HttpRequest(uri, OnRequestFinished)
         {
             IsKeepAlive = true,
@@ -742,7 +758,12 @@ public partial class ResumableDownload
     /// <summary>What one attempt has reported so far.</summary>
     sealed class AttemptRecord
     {
+        /// <summary>The body bytes of this answer that have arrived so far.</summary>
         public long lastReportedProgress;
+
+        /// <summary>Where in the file this answer's first body byte belongs.</summary>
+        public long firstByte;
+
         public bool sawData;
 
         /// <summary>The attempt asked for the rest of what is stored.</summary>

@@ -57,6 +57,34 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         AssertPlaced(download, file);
     }
 
+    /// <summary>The bytes of an answer count as they arrive, long before they fill a fragment.</summary>
+    [Fact]
+    public void BytesCountAsTheyArriveBeforeTheyFillAFragment()
+    {
+        using var next = new SemaphoreSlim(0);
+        var server = Serve(async x =>
+        {
+            await WriteHeadAsync(x, 200, "OK", file.Length);
+            for (var piece = 0; piece < 2; piece++)
+            {
+                await x.Stream.WriteAsync(file.AsMemory(piece * 1000, 1000), x.Stopping);
+                await x.Stream.FlushAsync(x.Stopping);
+                if (!await next.WaitAsync(TimeSpan.FromSeconds(10), x.Stopping))
+                    return;
+            }
+            await x.Stream.WriteAsync(file.AsMemory(2000), x.Stopping);
+        });
+        var download = Start(server.UriOf("bundle.bin"), sha256: Sha(file), size: file.Length);
+
+        RunUntil(() => download.DownloadedBytes == 1000, "the first 1000 bytes to count");
+        next.Release();
+        RunUntil(() => download.DownloadedBytes == 2000, "the next 1000 bytes to count");
+        next.Release();
+        RunToEnd(download, file);
+
+        AssertPlaced(download, file);
+    }
+
     [Theory]
     [InlineData(600000, "bytes=524288-")]
     [InlineData(2 * Fragment + 200000, "bytes=621888-")]
