@@ -26,6 +26,8 @@ sealed class ContentSandbox : IDisposable
         PlatformLog.AddSink(Log);
     }
 
+    static long lastSequence;
+
     public TempFolder Folder { get; } = new();
 
     public PatchServer Server { get; }
@@ -59,10 +61,11 @@ sealed class ContentSandbox : IDisposable
         return Build(manifest);
     }
 
-    public ContentBuild Build(string manifest)
+    /// <summary>Builds the manifest into the output folder; each build outranks the ones before it unless given its own sequence.</summary>
+    public ContentBuild Build(string manifest, long? sequence = null)
     {
         Folder.Write("content/content.json", manifest);
-        var build = ContentBuild.Make(ContentManifest.Load(ContentFolder), TestSigningKey.Create());
+        var build = ContentBuild.Make(ContentManifest.Load(ContentFolder), TestSigningKey.Create(), sequence ?? Interlocked.Increment(ref lastSequence));
         build.Write(OutputFolder);
         return build;
     }
