@@ -177,7 +177,7 @@ public static class ContentSystem
             try
             {
                 var catalog = ContentCatalog.Parse(bytes, done[1].TransformedId);
-                if (TrustProblem(catalog, hash) is { } untrusted)
+                if (TrustProblem(catalog, hash, current) is { } untrusted)
                 {
                     Refuse(operation, done[1].TransformedId, untrusted);
                     return;
@@ -395,9 +395,8 @@ public static class ContentSystem
         var builtIn = PackageReader.ReadAllBytes(builtInPath);
         var builtInCatalog = ContentCatalog.Parse(builtIn, builtInPath);
         var builtInHash = ContentHash.Of(builtIn);
-        settings = read;
         floor = CatalogFloor.At(builtInCatalog, builtInHash);
-        return CachedCatalog() ?? (builtInCatalog, builtInHash);
+        return CachedCatalog(read) ?? (builtInCatalog, builtInHash);
     }
 
     /// <summary>
@@ -406,7 +405,7 @@ public static class ContentSystem
     /// that it is never older than the built-in one; else null. A refused set is deleted with its files,
     /// so that the next update writes a sound one.
     /// </summary>
-    static (ContentCatalog, string)? CachedCatalog()
+    static (ContentCatalog, string)? CachedCatalog(ContentSettings read)
     {
         var catalogPath = ContentPaths.CachedCatalogPath;
         var hashPath = ContentPaths.CachedHashPath;
@@ -433,7 +432,7 @@ public static class ContentSystem
             if (problem is null && (hash is null || hash != ContentHash.Of(bytes)))
                 problem = "it does not match its hash file";
             var catalog = problem is null ? ContentCatalog.Parse(bytes, catalogPath) : null;
-            problem ??= TrustProblem(catalog!, hash!);
+            problem ??= TrustProblem(catalog!, hash!, read);
             if (problem is not null)
             {
                 PlatformLog.Error($"The cached catalog '{catalogPath}' is refused: {problem}; it is deleted and the built-in catalog is used.");
@@ -470,10 +469,10 @@ public static class ContentSystem
     /// carries its digest (the content build always writes them) and it is at least as new as the
     /// rollback floor; else why not.
     /// </summary>
-    static string? TrustProblem(ContentCatalog catalog, string hash)
+    static string? TrustProblem(ContentCatalog catalog, string hash, ContentSettings package)
     {
-        if (catalog.Id != settings!.CatalogId)
-            return $"its id '{ConfinedPath.Printable(catalog.Id)}' is not the package's catalog id '{settings.CatalogId}'";
+        if (catalog.Id != package.CatalogId)
+            return $"its id '{ConfinedPath.Printable(catalog.Id)}' is not the package's catalog id '{package.CatalogId}'";
         if (catalog.Locations.FirstOrDefault(l => l.ResourceKind != ResourceKind.Bundle && l.Sha256 is null) is { } bare)
             return $"its location '{ConfinedPath.Printable(bare.PrimaryKey)}' carries no \"sha256\"";
         return floor!.Problem(catalog, hash);
