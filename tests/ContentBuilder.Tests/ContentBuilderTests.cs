@@ -103,5 +103,22 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.All(catalog.Locations.Where(l => l.ResourceKind != ResourceKind.Bundle), l => Assert.NotNull(l.Sha256));
     }
 
+    [Fact]
+    public void TheCatalogCarriesTheGivenSequenceAndByDefaultTheBuildTimeInSeconds()
+    {
+        folder.Write("content/content.json", Manifest("""{ "name": "local", "assets": [ { "key": "t", "file": "a.txt" } ] }"""));
+        var manifest = ContentManifest.Load(folder.PathOf("content"));
+
+        var given = ContentBuild.Make(manifest, TestSigningKey.Create(), 42);
+        var before = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var dated = ContentBuild.Make(manifest, TestSigningKey.Create());
+        var after = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+        Assert.Equal(42, ContentCatalog.Parse(given.Catalog, "given").Sequence);
+        Assert.InRange(ContentCatalog.Parse(dated.Catalog, "dated").Sequence, before, after);
+        // The sequence lies inside the signed bytes.
+        Assert.Contains("\"sequence\": 42", System.Text.Encoding.UTF8.GetString(given.Catalog));
+    }
+
     public void Dispose() => folder.Dispose();
 }
