@@ -15,9 +15,9 @@ namespace Bench;
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 [MemoryDiagnoser]
-public class DownloadPlacingBenchmarks() : DownloadComparison(FileSize, Seed)
+public class DownloadPlacingBenchmarks() : DownloadComparison(PlacedSize, Seed)
 {
-    const int FileSize = 256 * 1024 * 1024;
+    const int PlacedSize = 256 * 1024 * 1024;
     const int Seed = 4;
 
     readonly List<double> placingMilliseconds = [];
@@ -28,7 +28,7 @@ public class DownloadPlacingBenchmarks() : DownloadComparison(FileSize, Seed)
     public void SetupDigest()
     {
         Setup();
-        var file = new byte[FileSize];
+        var file = new byte[PlacedSize];
         new Random(Seed).NextBytes(file);
         sha256 = SHA256.HashData(file);
         sha256Hex = Convert.ToHexString(sha256);
@@ -65,7 +65,7 @@ public class DownloadPlacingBenchmarks() : DownloadComparison(FileSize, Seed)
                 length += read;
             }
         }
-        if (length != FileSize || !hash.GetHashAndReset().AsSpan().SequenceEqual(sha256))
+        if (length != PlacedSize || !hash.GetHashAndReset().AsSpan().SequenceEqual(sha256))
             throw new InvalidOperationException("The baseline copy failed its check.");
         File.Move(temp, path, overwrite: true);
         File.Delete(path);
@@ -75,12 +75,12 @@ public class DownloadPlacingBenchmarks() : DownloadComparison(FileSize, Seed)
     public void ResumableDownloadWithSizeAndDigest()
     {
         var path = Path.Combine(Root, "digest.bin");
-        var download = new ResumableDownload(Server.FileUri, path, true, false, FileSize, sha256Hex);
+        var download = new ResumableDownload(Server.FileUri, path, true, false, PlacedSize, sha256Hex);
         long lastByte = 0;
         while (!download.IsDone)
         {
             Runtime.RunFrame();
-            if (lastByte == 0 && download.DownloadedBytes == FileSize)
+            if (lastByte == 0 && download.DownloadedBytes == PlacedSize)
                 lastByte = Stopwatch.GetTimestamp();
         }
         if (!download.IsSuccess)
@@ -94,7 +94,7 @@ public class DownloadPlacingBenchmarks() : DownloadComparison(FileSize, Seed)
     public void ResumableDownloadWithSizeOnly()
     {
         var path = Path.Combine(Root, "size.bin");
-        DownloadSetup.RunToEnd([new ResumableDownload(Server.FileUri, path, true, false, FileSize)]);
+        DownloadSetup.RunToEnd([new ResumableDownload(Server.FileUri, path, true, false, PlacedSize)]);
         File.Delete(path);
     }
 }
