@@ -127,16 +127,16 @@ public class CameraBlurEffect : Behaviour
     void StartChain(Material blur, int shift, float scale)
     {
         var iterations = Math.Max(0, BlurIterations);
-        var steps = 2 + 2 * iterations;
+        var draws = 2 + 2 * iterations;
         var radius = Math.Min(MathF.Abs(_BlurRadius), 10f);
         var tentSpread = radius * (radius + 2f) / 6f;
         var area = scale * scale;
-        var spread = tentSpread * (1f + (steps - 1) * area) + (area - 1f) / 3f - BilinearSpread * area;
-        // Sum over the chain of (growth^j * texel size in output pixels)^2.
+        var spread = tentSpread * (1f + (draws - 1) * area) + (area - 1f) / 3f - BilinearSpread * area;
+        // The sum over the draws of (growth^j times the draw's texel in output pixels) squared.
         var g2 = StepGrowth * StepGrowth;
-        var weights = 1f + area * g2 * (MathF.Pow(g2, steps - 1) - 1f) / (g2 - 1f);
+        var weights = 1f + area * g2 * (MathF.Pow(g2, draws - 1) - 1f) / (g2 - 1f);
         step = MathF.Sqrt(Math.Max(0f, spread) / weights);
-        var widest = step * MathF.Pow(StepGrowth, steps - 1);
+        var widest = step * MathF.Pow(StepGrowth, draws - 1);
         var tent = iterations < 2 || shift > MaxCheapShift || !(widest <= MaxCheapStep);
         if (tent != blur.IsKeywordEnabled(TentKeyword))
         {
@@ -145,7 +145,7 @@ public class CameraBlurEffect : Behaviour
             else
                 blur.DisableKeyword(TentKeyword);
         }
-        falling = BalanceDiagonals(steps, area, g2);
+        falling = BalanceDiagonals(draws, area, g2);
         drawIndex = 0;
     }
 
@@ -153,13 +153,13 @@ public class CameraBlurEffect : Behaviour
     /// Splits the draws between the two diagonals so that each gets about half of the spread, from the
     /// widest draw down: a blur spread more along one diagonal would look smeared along it.
     /// </summary>
-    static int BalanceDiagonals(int steps, float area, float g2)
+    static int BalanceDiagonals(int draws, float area, float g2)
     {
         var mask = 0;
         var rising = 0f;
         var fallingSpread = 0f;
-        var spread = area * MathF.Pow(g2, steps - 1);
-        for (var j = Math.Min(steps, 31) - 1; j >= 0; j--)
+        var spread = area * MathF.Pow(g2, draws - 1);
+        for (var j = Math.Min(draws, 31) - 1; j >= 0; j--)
         {
             var share = j == 0 ? 1f : spread;
             if (fallingSpread < rising)
@@ -176,8 +176,8 @@ public class CameraBlurEffect : Behaviour
 
     void Draw(Texture from, RenderTexture to, Material blur)
     {
-        var along = step;
-        blur.SetVector(StepProperty, new Vector4(along, (falling & (1 << Math.Min(drawIndex, 31))) == 0 ? along : -along, 0f, 0f));
+        var rising = (falling & (1 << Math.Min(drawIndex, 31))) == 0;
+        blur.SetVector(StepProperty, new Vector4(step, rising ? step : -step, 0f, 0f));
         Graphics.Blit(from, to, blur);
         step *= StepGrowth;
         drawIndex++;
