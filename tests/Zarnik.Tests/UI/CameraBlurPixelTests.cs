@@ -194,7 +194,7 @@ public sealed class CameraBlurPixelTests : StaticStateGuard
             scene.Open("Lower");
             BlurScene.Render();
             // The effect is enabled during the frame's updates, before its start step could run.
-            new SceneObject("Opener").AddComponent<OpenOnUpdate>().Opening = () => scene.Open("Top");
+            new SceneObject("Opener").AddComponent<RunOnFirstUpdate>().Action = () => scene.Open("Top");
             Runtime.RunFrame(0.02f);
             var pixels = Screen.ReadPixels();
 
@@ -222,17 +222,6 @@ public sealed class CameraBlurPixelTests : StaticStateGuard
             Assert.Equal(BlurScene.MiddleRow(sharp), BlurScene.MiddleRow(pixels));
             Assert.Equal((255, 0, 0, 255), Pixel(pixels, 3, 3));
         });
-    }
-
-    public sealed class OpenOnUpdate : Behaviour
-    {
-        public Action? Opening { get; set; }
-
-        protected override void Update()
-        {
-            Opening?.Invoke();
-            Opening = null;
-        }
     }
 
     public static TheoryData<float, int, int> LookSettings => new()
