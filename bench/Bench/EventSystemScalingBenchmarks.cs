@@ -5,9 +5,10 @@ using EventArgs = Zarnik.EventArgs;
 namespace Bench;
 
 /// <summary>
-/// Work on the event bus that grows with n, at 10k and 100k: registering n handlers on one id, n one-shot
-/// timers due on one tick, n timers unregistered through the queue, and n unregistered at once, newest
-/// first. Each should cost about ten times as much at 100k as at 10k. The baseline fills a plain list.
+/// Work on the event bus that grows with n, at 10k and 100k: registering n handlers on one id and
+/// unregistering them one by one (oldest first, in random order, newest first), n one-shot timers due on
+/// one tick, n timers unregistered through the queue, and n unregistered at once in each of the three
+/// orders. Each should cost about ten times as much at 100k as at 10k. The baseline fills a plain list.
 /// </summary>
 [MemoryDiagnoser]
 public class EventSystemScalingBenchmarks
@@ -16,6 +17,7 @@ public class EventSystemScalingBenchmarks
 
     EventSystem bus = new();
     EventSystem.EventHandler[] handlers = [];
+    int[] randomOrder = [];
 
     [Params(10_000, 100_000)]
     public int N { get; set; }
@@ -26,6 +28,9 @@ public class EventSystemScalingBenchmarks
         handlers = new EventSystem.EventHandler[N];
         for (var i = 0; i < N; i++)
             handlers[i] = new Counter().Count;
+        var random = new Random(17);
+        randomOrder = [.. Enumerable.Range(0, N)];
+        random.Shuffle(randomOrder);
     }
 
     [IterationSetup(Targets = [nameof(PlainList), nameof(RegisterHandlersOnOneId)])]
@@ -43,7 +48,15 @@ public class EventSystemScalingBenchmarks
             bus.RegisterClockEvent(i, handlers[i], double.Epsilon, true);
     }
 
-    [IterationSetup(Targets = [nameof(QueuedUnregistering), nameof(DirectUnregisteringNewestFirst)])]
+    [IterationSetup(Targets = [nameof(UnregisterHandlersOldestFirst), nameof(UnregisterHandlersRandomly), nameof(UnregisterHandlersNewestFirst)])]
+    public void RegisteredHandlers()
+    {
+        EmptyBus();
+        foreach (var handler in handlers)
+            bus.RegisterEvent(1, handler);
+    }
+
+    [IterationSetup(Targets = [nameof(QueuedUnregistering), nameof(DirectUnregisteringOldestFirst), nameof(DirectUnregisteringRandomly), nameof(DirectUnregisteringNewestFirst)])]
     public void WaitingTimers()
     {
         EmptyBus();
@@ -68,6 +81,27 @@ public class EventSystemScalingBenchmarks
     }
 
     [Benchmark]
+    public void UnregisterHandlersOldestFirst()
+    {
+        foreach (var handler in handlers)
+            bus.UnRegisterEvent(1, handler);
+    }
+
+    [Benchmark]
+    public void UnregisterHandlersRandomly()
+    {
+        foreach (var i in randomOrder)
+            bus.UnRegisterEvent(1, handlers[i]);
+    }
+
+    [Benchmark]
+    public void UnregisterHandlersNewestFirst()
+    {
+        for (var i = handlers.Length - 1; i >= 0; i--)
+            bus.UnRegisterEvent(1, handlers[i]);
+    }
+
+    [Benchmark]
     public void OneShotTimersDueOnOneTick() => bus.Tick(0);
 
     [Benchmark]
@@ -76,6 +110,20 @@ public class EventSystemScalingBenchmarks
         foreach (var handler in handlers)
             bus.UnRegisterClockEvent(1, handler);
         bus.Tick(0);
+    }
+
+    [Benchmark]
+    public void DirectUnregisteringOldestFirst()
+    {
+        foreach (var handler in handlers)
+            bus.UnRegisterClockEventDirectly(1, handler);
+    }
+
+    [Benchmark]
+    public void DirectUnregisteringRandomly()
+    {
+        foreach (var i in randomOrder)
+            bus.UnRegisterClockEventDirectly(1, handlers[i]);
     }
 
     [Benchmark]

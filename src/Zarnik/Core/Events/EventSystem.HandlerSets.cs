@@ -1,24 +1,35 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Zarnik;
 
 public partial class EventSystem
 {
-    /// <summary>Lists shorter than this are searched for a duplicate; longer ones get a set beside them.</summary>
+    /// <summary>Lists shorter than this are searched; longer ones get a set beside them.</summary>
     const int HandlerSetThreshold = 16;
 
     /// <summary>
-    /// The handlers of long lists as sets, so that registering n handlers on one id is not quadratic. A set
-    /// is trusted only for the list it was built from and only while that list's version is the one
-    /// recorded: a subclass that edits or replaces the list makes the next registration build it afresh.
+    /// The handlers of long lists as sets, so that registering or unregistering n handlers on one id is not
+    /// quadratic. A set is trusted only for the list it was built from and only while that list's version
+    /// is the one recorded: a subclass that edits or replaces the list makes the next use build it afresh.
     /// </summary>
     readonly Dictionary<int, HandlerSet> handlerSets = [];
 
-    sealed class HandlerSet(List<EventHandler> list)
+    sealed class HandlerSet
     {
-        public readonly List<EventHandler> List = list;
-        public readonly HashSet<EventHandler> Members = [.. list];
-        public int Version = VersionOf(list);
+        public readonly List<EventHandler> List;
+        public readonly HashSet<EventHandler> Members;
+        public int Version;
+
+        public HandlerSet(List<EventHandler> list)
+        {
+            List = list;
+            Members = [.. list];
+            Version = VersionOf(list);
+        }
+
+        /// <summary>Each member is in the list once: true when built from a list without repeats, and kept so.</summary>
+        public bool Unique => Members.Count == List.Count;
     }
 
     /// <summary>The modification count every change of a list bumps; its enumerator relies on it the same way.</summary>
@@ -29,13 +40,15 @@ public partial class EventSystem
     {
         if (handlers.Count < HandlerSetThreshold)
             return handlers.Contains(handler);
-        if (!IsHandlerSetInSync(id, handlers))
-            handlerSets[id] = new HandlerSet(handlers);
-        return handlerSets[id].Members.Contains(handler);
+        return SetOf(id, handlers).Members.Contains(handler);
     }
 
-    bool IsHandlerSetInSync(int id, List<EventHandler> handlers) =>
-        handlerSets.TryGetValue(id, out var set) && ReferenceEquals(set.List, handlers) && set.Version == VersionOf(handlers);
+    HandlerSet SetOf(int id, List<EventHandler> handlers)
+    {
+        if (handlerSets.TryGetValue(id, out var set) && ReferenceEquals(set.List, handlers) && set.Version == VersionOf(handlers))
+            return set;
+        return handlerSets[id] = new HandlerSet(handlers);
+    }
 
     /// <summary>Call right after appending <paramref name="handler"/>; keeps an in-sync set in sync.</summary>
     void NoteRegistered(int id, List<EventHandler> handlers, EventHandler handler)
@@ -46,12 +59,51 @@ public partial class EventSystem
         set.Version = VersionOf(handlers);
     }
 
-    /// <summary>Call after removing every handler equal to <paramref name="handler"/> from a list whose set was in sync.</summary>
-    void NoteUnregistered(int id, List<EventHandler> handlers, EventHandler? handler)
+    /// <summary>
+    /// Removes every handler equal to <paramref name="handler"/>, as a walk from the last position to the
+    /// first does. A long list whose handlers are all different is searched from both ends for the one
+    /// entry, so that removing them one by one costs the list's own shifting and not a walk each time.
+    /// </summary>
+    void RemoveEqualHandlers(int id, List<EventHandler> handlers, EventHandler? handler)
     {
-        var set = handlerSets[id];
-        if (handler is not null)
+        if (handler is null || handlers.Count < HandlerSetThreshold)
+        {
+            WalkAndRemove(handlers, handler);
+            return;
+        }
+        var set = SetOf(id, handlers);
+        if (!set.Unique)
+        {
+            WalkAndRemove(handlers, handler);
             set.Members.Remove(handler);
+            set.Version = VersionOf(handlers);
+            return;
+        }
+        if (!set.Members.Remove(handler))
+            return;
+        handlers.RemoveAt(PositionOf(CollectionsMarshal.AsSpan(handlers), handler));
         set.Version = VersionOf(handlers);
+    }
+
+    static void WalkAndRemove(List<EventHandler> handlers, EventHandler? handler)
+    {
+        for (var i = handlers.Count - 1; i >= 0; i--)
+        {
+            if (handlers[i] == handler)
+                handlers.RemoveAt(i);
+        }
+    }
+
+    /// <summary>The position of the one entry equal to <paramref name="handler"/>, looked for from both ends at once.</summary>
+    static int PositionOf(ReadOnlySpan<EventHandler> handlers, EventHandler handler)
+    {
+        for (int front = 0, back = handlers.Length - 1; front <= back; front++, back--)
+        {
+            if (handlers[back] == handler)
+                return back;
+            if (handlers[front] == handler)
+                return front;
+        }
+        throw new InvalidOperationException($"The handler set of a list of {handlers.Length} handlers names one the list does not hold.");
     }
 }

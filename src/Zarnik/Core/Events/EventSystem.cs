@@ -18,12 +18,10 @@ public partial class EventSystem : ISystem
 
     /// <summary>
     /// Handlers per id. A list stays in the map, even when emptied, until <see cref="Release"/>. Subclasses
-    /// may change the map and its lists freely; delivery reads them as they are when it happens.
+    /// may change the map and its lists freely; delivery looks the id up when it happens, so it sees them
+    /// as they are then.
     /// </summary>
-    protected readonly HandlerDictionary events;
-
-    /// <summary>The map's table of small ids, written only by the map; read here so delivery takes one step less.</summary>
-    List<EventHandler>?[] smallIdHandlers = [];
+    protected readonly Dictionary<int, List<EventHandler>> events = [];
 
     /// <summary>Posted events not yet delivered, in posting order.</summary>
     protected readonly List<InvokeParam> waitEvent = [];
@@ -44,7 +42,7 @@ public partial class EventSystem : ISystem
 
     public EventSystem()
     {
-        events = new HandlerDictionary(this);
+        timersSeenOnlyHere = GetType() == typeof(EventSystem);
         Instance = this;
     }
 
@@ -66,7 +64,8 @@ public partial class EventSystem : ISystem
         clockRemoves.Clear();
         clockEvents.Clear();
         timerIndex.Clear();
-        timerIndexVersion = -1;
+        ForgetTimerIndex();
+        removedTimersInList = 0;
         StopTimerWalk();
     }
 
@@ -113,16 +112,8 @@ public partial class EventSystem : ISystem
     public virtual void UnRegisterEvent(object evt, EventHandler? handler)
     {
         var id = EventIdOf(evt);
-        if (!events.TryGetValue(id, out var handlers))
-            return;
-        var inSync = IsHandlerSetInSync(id, handlers);
-        for (var i = handlers.Count - 1; i >= 0; i--)
-        {
-            if (handlers[i] == handler)
-                handlers.RemoveAt(i);
-        }
-        if (inSync)
-            NoteUnregistered(id, handlers, handler);
+        if (events.TryGetValue(id, out var handlers))
+            RemoveEqualHandlers(id, handlers, handler);
     }
 
     /// <summary>
@@ -165,9 +156,7 @@ public partial class EventSystem : ISystem
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Deliver(int id, EventArgs? args)
     {
-        var table = smallIdHandlers;
-        var handlers = (uint)id < (uint)table.Length ? table[id] : events.FindOutsideTable(id);
-        if (handlers is null)
+        if (!events.TryGetValue(id, out var handlers))
             return;
         for (var i = 0; i < handlers.Count; i++)
             handlers[i](args);
