@@ -5,9 +5,9 @@ using Platform.Rendering;
 namespace Bench;
 
 /// <summary>
-/// Destroying n scene objects in one frame, as roots or as the children of one parent, and disabling n
-/// sprite renderers newest first, at 10k and 100k: each should cost about ten times as much at 100k as at
-/// 10k. The baseline creates the same number of bare objects.
+/// Creating n roots, destroying n scene objects in one frame, as roots or as the children of one parent,
+/// and disabling n sprite renderers newest first, at 10k and 100k: each should cost about ten times as
+/// much at 100k as at 10k. The baseline, the yardstick of that growth, fills a list with n plain objects.
 /// </summary>
 [MemoryDiagnoser]
 public class SceneScalingBenchmarks
@@ -53,6 +53,15 @@ public class SceneScalingBenchmarks
     }
 
     [Benchmark(Baseline = true)]
+    public int PlainObjects()
+    {
+        var list = new List<object>(N);
+        for (var i = 0; i < N; i++)
+            list.Add(new object());
+        return list.Count;
+    }
+
+    [Benchmark]
     public int CreateRoots()
     {
         for (var i = 0; i < N; i++)
