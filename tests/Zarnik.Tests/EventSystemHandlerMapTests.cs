@@ -73,6 +73,11 @@ public sealed class EventSystemHandlerMapTests : StaticStateGuard
         Assert.Empty(log.Calls);
     }
 
+    sealed class Target(CallLog log, string name)
+    {
+        public void Handle(EventArgs? arg) => log.Calls.Add(name);
+    }
+
     public enum Order
     {
         OldestFirst,
@@ -96,9 +101,14 @@ public sealed class EventSystemHandlerMapTests : StaticStateGuard
     public void UnregisteringOneByOneFromALongListRemovesWhatAWalkRemoves(Order order, bool subclassAddsRepeats)
     {
         var bus = new DictionaryUsingEventSystem();
-        var handlers = Enumerable.Range(0, 60).Select(i => log.Handler($"h{i}")).ToArray();
-        foreach (var handler in handlers)
-            bus.RegisterEvent(1, handler);
+        var targets = Enumerable.Range(0, 60).Select(i => new Target(log, $"h{i}")).ToArray();
+        // Every use makes a new handler object, equal to the registered one but not the same.
+        var handlers = new EventSystem.EventHandler[targets.Length];
+        for (var i = 0; i < targets.Length; i++)
+        {
+            handlers[i] = targets[i].Handle;
+            bus.RegisterEvent(1, targets[i].Handle);
+        }
         var model = handlers.ToList();
         if (subclassAddsRepeats)
         {
@@ -115,13 +125,13 @@ public sealed class EventSystemHandlerMapTests : StaticStateGuard
 
         foreach (var i in removals)
         {
-            bus.UnRegisterEvent(1, handlers[i]);
+            bus.UnRegisterEvent(1, targets[i].Handle);
             model.RemoveAll(h => h == handlers[i]);
             Assert.Equal(model, bus.Map[1]);
         }
         bus.UnRegisterEvent(1, log.Handler("never registered"));
         // Whether it is still listed or was removed, the first handler is listed once afterwards.
-        bus.RegisterEvent(1, handlers[0]);
+        bus.RegisterEvent(1, targets[0].Handle);
         if (!model.Contains(handlers[0]))
             model.Add(handlers[0]);
 

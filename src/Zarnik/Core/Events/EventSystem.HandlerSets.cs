@@ -62,7 +62,8 @@ public partial class EventSystem
     /// <summary>
     /// Removes every handler equal to <paramref name="handler"/>, as a walk from the last position to the
     /// first does. A long list whose handlers are all different is searched from both ends for the one
-    /// entry, so that removing them one by one costs the list's own shifting and not a walk each time.
+    /// entry, by reference, so that removing them one by one costs little more than the list's own
+    /// shifting, and no delegate comparison per entry.
     /// </summary>
     void RemoveEqualHandlers(int id, List<EventHandler> handlers, EventHandler? handler)
     {
@@ -79,9 +80,11 @@ public partial class EventSystem
             set.Version = VersionOf(handlers);
             return;
         }
-        if (!set.Members.Remove(handler))
+        // The set holds the very objects the list holds, so the entry is found by reference.
+        if (!set.Members.TryGetValue(handler, out var listed))
             return;
-        handlers.RemoveAt(PositionOf(CollectionsMarshal.AsSpan(handlers), handler));
+        set.Members.Remove(listed);
+        handlers.RemoveAt(PositionOf(CollectionsMarshal.AsSpan(handlers), listed));
         set.Version = VersionOf(handlers);
     }
 
@@ -94,14 +97,14 @@ public partial class EventSystem
         }
     }
 
-    /// <summary>The position of the one entry equal to <paramref name="handler"/>, looked for from both ends at once.</summary>
-    static int PositionOf(ReadOnlySpan<EventHandler> handlers, EventHandler handler)
+    /// <summary>The position of <paramref name="listed"/> itself, looked for from both ends at once.</summary>
+    static int PositionOf(ReadOnlySpan<EventHandler> handlers, EventHandler listed)
     {
         for (int front = 0, back = handlers.Length - 1; front <= back; front++, back--)
         {
-            if (handlers[back] == handler)
+            if (ReferenceEquals(handlers[back], listed))
                 return back;
-            if (handlers[front] == handler)
+            if (ReferenceEquals(handlers[front], listed))
                 return front;
         }
         throw new InvalidOperationException($"The handler set of a list of {handlers.Length} handlers names one the list does not hold.");
