@@ -8,7 +8,8 @@ namespace Bench;
 /// Work on the event bus that grows with n, at 10k and 100k: registering n handlers on one id and
 /// unregistering them one by one (oldest first, in random order, newest first), n one-shot timers due on
 /// one tick, n timers unregistered through the queue, and n unregistered at once in each of the three
-/// orders. Each should cost about ten times as much at 100k as at 10k. The baseline fills a plain list.
+/// orders. Each should cost about ten times as much at 100k as at 10k. The baseline fills a plain list;
+/// a plain set that loses the handlers in the random order shows what random access alone costs at each n.
 /// </summary>
 [MemoryDiagnoser]
 public class EventSystemScalingBenchmarks
@@ -18,6 +19,7 @@ public class EventSystemScalingBenchmarks
     EventSystem bus = new();
     EventSystem.EventHandler[] handlers = [];
     int[] randomOrder = [];
+    HashSet<EventSystem.EventHandler> plainSet = [];
 
     [Params(10_000, 100_000)]
     public int N { get; set; }
@@ -48,6 +50,9 @@ public class EventSystemScalingBenchmarks
             bus.RegisterClockEvent(i, handlers[i], double.Epsilon, true);
     }
 
+    [IterationSetup(Target = nameof(PlainSetRemovedRandomly))]
+    public void FilledSet() => plainSet = [.. handlers];
+
     [IterationSetup(Targets = [nameof(UnregisterHandlersOldestFirst), nameof(UnregisterHandlersRandomly), nameof(UnregisterHandlersNewestFirst)])]
     public void RegisteredHandlers()
     {
@@ -71,6 +76,13 @@ public class EventSystemScalingBenchmarks
         foreach (var handler in handlers)
             list.Add(handler);
         return list.Count;
+    }
+
+    [Benchmark]
+    public void PlainSetRemovedRandomly()
+    {
+        foreach (var i in randomOrder)
+            plainSet.Remove(handlers[i]);
     }
 
     [Benchmark]
