@@ -7,22 +7,18 @@ namespace Bench;
 /// <summary>
 /// Creating n roots, destroying n scene objects in one frame, as roots or as the children of one parent,
 /// and disabling n sprite renderers newest first, at 10k and 100k: each should cost about ten times as
-/// much at 100k as at 10k. The baseline, the yardstick of that growth, puts n new plain objects in an
-/// array made beforehand: a list made in each call would be a large object at 100k and bring full
-/// collections with it, which grow faster than the work.
+/// much at 100k as at 10k. The baseline is only the yardstick of that growth: n steps of a multiply-add
+/// chain, which cost the same per step at any n. Making n objects would not do: at 100k the collections
+/// that promote them grow faster than the work.
 /// </summary>
 [MemoryDiagnoser]
 public class SceneScalingBenchmarks
 {
     SceneObject[] objects = [];
     SpriteRenderer[] renderers = [];
-    object[] plainObjects = [];
 
     [Params(10_000, 100_000)]
     public int N { get; set; }
-
-    [GlobalSetup(Target = nameof(PlainObjects))]
-    public void PlainArray() => plainObjects = new object[N];
 
     [IterationSetup(Target = nameof(CreateRoots))]
     public void FreshEngine() => Runtime.Reset();
@@ -59,12 +55,12 @@ public class SceneScalingBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public int PlainObjects()
+    public long LinearSteps()
     {
-        var all = plainObjects;
-        for (var i = 0; i < all.Length; i++)
-            all[i] = new object();
-        return all.Length;
+        var value = 17L;
+        for (var i = 0; i < N; i++)
+            value = value * 31 + i;
+        return value;
     }
 
     [Benchmark]
