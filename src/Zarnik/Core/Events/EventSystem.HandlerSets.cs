@@ -36,11 +36,20 @@ public partial class EventSystem
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
     static extern ref int VersionOf(List<EventHandler> list);
 
-    bool IsRegistered(int id, List<EventHandler> handlers, EventHandler handler)
+    void AddIfNotRegistered(int id, List<EventHandler> handlers, EventHandler handler)
     {
         if (handlers.Count < HandlerSetThreshold)
-            return handlers.Contains(handler);
-        return SetOf(id, handlers).Members.Contains(handler);
+        {
+            if (!handlers.Contains(handler))
+                handlers.Add(handler);
+            return;
+        }
+        // One hashing of the handler both tests and records it.
+        var set = SetOf(id, handlers);
+        if (!set.Members.Add(handler))
+            return;
+        handlers.Add(handler);
+        set.Version = VersionOf(handlers);
     }
 
     HandlerSet SetOf(int id, List<EventHandler> handlers)
@@ -48,15 +57,6 @@ public partial class EventSystem
         if (handlerSets.TryGetValue(id, out var set) && ReferenceEquals(set.List, handlers) && set.Version == VersionOf(handlers))
             return set;
         return handlerSets[id] = new HandlerSet(handlers);
-    }
-
-    /// <summary>Call right after appending <paramref name="handler"/>; keeps an in-sync set in sync.</summary>
-    void NoteRegistered(int id, List<EventHandler> handlers, EventHandler handler)
-    {
-        if (!handlerSets.TryGetValue(id, out var set) || !ReferenceEquals(set.List, handlers) || set.Version + 1 != VersionOf(handlers))
-            return;
-        set.Members.Add(handler);
-        set.Version = VersionOf(handlers);
     }
 
     /// <summary>

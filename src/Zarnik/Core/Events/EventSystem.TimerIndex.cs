@@ -23,7 +23,9 @@ public partial class EventSystem
     /// the list's version is the one recorded and, for a subclass, never across a call into its code.
     /// </summary>
     readonly Dictionary<TimerKey, TwinChain> timerIndex = [];
-    int timerIndexVersion = -1;
+
+    /// <summary>The version of <see cref="clockEvents"/> the index holds; both start empty, so in sync.</summary>
+    int timerIndexVersion;
 
     /// <summary>Handlers compare as delegates do: the same target and operation.</summary>
     readonly record struct TimerKey(int Evt, EventHandler? Handler);
@@ -57,7 +59,8 @@ public partial class EventSystem
     /// <summary>Call right after appending <paramref name="timer"/>; keeps an in-sync index in sync.</summary>
     void NoteTimerRegistered(InvokeClockParam timer)
     {
-        if (timerIndexVersion + 1 != VersionOf(clockEvents))
+        // A subclass's index is built afresh whenever it is used, so keeping it up here would be wasted.
+        if (!timersSeenOnlyHere || timerIndexVersion + 1 != VersionOf(clockEvents))
             return;
         Chain(timer);
         timerIndexVersion++;

@@ -63,8 +63,9 @@ public partial class EventSystem : ISystem
         handlerSets.Clear();
         clockRemoves.Clear();
         clockEvents.Clear();
+        // An empty index is in sync with the emptied list, so timers registered from now on are indexed as they come.
         timerIndex.Clear();
-        ForgetTimerIndex();
+        timerIndexVersion = VersionOf(clockEvents);
         removedTimersInList = 0;
         StopTimerWalk();
     }
@@ -103,10 +104,8 @@ public partial class EventSystem : ISystem
             handlers = [];
             events.Add(id, handlers);
         }
-        if (handler is null || IsRegistered(id, handlers, handler))
-            return;
-        handlers.Add(handler);
-        NoteRegistered(id, handlers, handler);
+        if (handler is not null)
+            AddIfNotRegistered(id, handlers, handler);
     }
 
     public virtual void UnRegisterEvent(object evt, EventHandler? handler)
