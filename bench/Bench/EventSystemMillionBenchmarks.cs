@@ -14,6 +14,10 @@ public class EventSystemMillionBenchmarks
 {
     const double Hour = 3_600_000;
 
+    // Boxed once: boxing at the call site is the caller's cost, and its garbage would bring collections
+    // into the measured work at 1M that are no part of it.
+    static readonly object Id = 1;
+
     EventSystem bus = new();
     EventSystem.EventHandler[] handlers = [];
 
@@ -40,7 +44,8 @@ public class EventSystemMillionBenchmarks
     {
         EmptyBus();
         for (var i = 0; i < N; i++)
-            bus.RegisterClockEvent(1, handlers[i], Hour, false);
+            bus.RegisterClockEvent(Id, handlers[i], Hour, false);
+        SettleSetup();
     }
 
     [Benchmark(Baseline = true)]
@@ -65,14 +70,14 @@ public class EventSystemMillionBenchmarks
     public void RegisterHandlersOnOneId()
     {
         foreach (var handler in handlers)
-            bus.RegisterEvent(1, handler);
+            bus.RegisterEvent(Id, handler);
     }
 
     [Benchmark]
     public void QueuedUnregistering()
     {
         foreach (var handler in handlers)
-            bus.UnRegisterClockEvent(1, handler);
+            bus.UnRegisterClockEvent(Id, handler);
         bus.Tick(0);
     }
 
@@ -80,15 +85,18 @@ public class EventSystemMillionBenchmarks
     public void DirectUnregisteringOldestFirst()
     {
         foreach (var handler in handlers)
-            bus.UnRegisterClockEventDirectly(1, handler);
+            bus.UnRegisterClockEventDirectly(Id, handler);
     }
 
     [Benchmark]
     public void DirectUnregisteringNewestFirst()
     {
         for (var i = handlers.Length - 1; i >= 0; i--)
-            bus.UnRegisterClockEventDirectly(1, handlers[i]);
+            bus.UnRegisterClockEventDirectly(Id, handlers[i]);
     }
+
+    /// <summary>Makes what the set-up made old, so that the measured work does not pay for collecting it.</summary>
+    static void SettleSetup() => GC.Collect();
 
     sealed class Counter
     {

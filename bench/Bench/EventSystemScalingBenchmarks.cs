@@ -16,6 +16,10 @@ public class EventSystemScalingBenchmarks
 {
     const double Hour = 3_600_000;
 
+    // Boxed once: boxing at the call site is the caller's cost, and its garbage would bring collections
+    // into the measured work at 1M that are no part of it.
+    static readonly object Id = 1;
+
     EventSystem bus = new();
     EventSystem.EventHandler[] handlers = [];
     int[] randomOrder = [];
@@ -48,17 +52,23 @@ public class EventSystemScalingBenchmarks
         EmptyBus();
         for (var i = 0; i < N; i++)
             bus.RegisterClockEvent(i, handlers[i], double.Epsilon, true);
+        SettleSetup();
     }
 
     [IterationSetup(Target = nameof(PlainSetRemovedRandomly))]
-    public void FilledSet() => plainSet = [.. handlers];
+    public void FilledSet()
+    {
+        plainSet = [.. handlers];
+        SettleSetup();
+    }
 
     [IterationSetup(Targets = [nameof(UnregisterHandlersOldestFirst), nameof(UnregisterHandlersRandomly), nameof(UnregisterHandlersNewestFirst)])]
     public void RegisteredHandlers()
     {
         EmptyBus();
         foreach (var handler in handlers)
-            bus.RegisterEvent(1, handler);
+            bus.RegisterEvent(Id, handler);
+        SettleSetup();
     }
 
     [IterationSetup(Targets = [nameof(QueuedUnregistering), nameof(DirectUnregisteringOldestFirst), nameof(DirectUnregisteringRandomly), nameof(DirectUnregisteringNewestFirst)])]
@@ -66,7 +76,8 @@ public class EventSystemScalingBenchmarks
     {
         EmptyBus();
         for (var i = 0; i < N; i++)
-            bus.RegisterClockEvent(1, handlers[i], Hour, false);
+            bus.RegisterClockEvent(Id, handlers[i], Hour, false);
+        SettleSetup();
     }
 
     [Benchmark(Baseline = true)]
@@ -89,28 +100,28 @@ public class EventSystemScalingBenchmarks
     public void RegisterHandlersOnOneId()
     {
         foreach (var handler in handlers)
-            bus.RegisterEvent(1, handler);
+            bus.RegisterEvent(Id, handler);
     }
 
     [Benchmark]
     public void UnregisterHandlersOldestFirst()
     {
         foreach (var handler in handlers)
-            bus.UnRegisterEvent(1, handler);
+            bus.UnRegisterEvent(Id, handler);
     }
 
     [Benchmark]
     public void UnregisterHandlersRandomly()
     {
         foreach (var i in randomOrder)
-            bus.UnRegisterEvent(1, handlers[i]);
+            bus.UnRegisterEvent(Id, handlers[i]);
     }
 
     [Benchmark]
     public void UnregisterHandlersNewestFirst()
     {
         for (var i = handlers.Length - 1; i >= 0; i--)
-            bus.UnRegisterEvent(1, handlers[i]);
+            bus.UnRegisterEvent(Id, handlers[i]);
     }
 
     [Benchmark]
@@ -120,7 +131,7 @@ public class EventSystemScalingBenchmarks
     public void QueuedUnregistering()
     {
         foreach (var handler in handlers)
-            bus.UnRegisterClockEvent(1, handler);
+            bus.UnRegisterClockEvent(Id, handler);
         bus.Tick(0);
     }
 
@@ -128,22 +139,25 @@ public class EventSystemScalingBenchmarks
     public void DirectUnregisteringOldestFirst()
     {
         foreach (var handler in handlers)
-            bus.UnRegisterClockEventDirectly(1, handler);
+            bus.UnRegisterClockEventDirectly(Id, handler);
     }
 
     [Benchmark]
     public void DirectUnregisteringRandomly()
     {
         foreach (var i in randomOrder)
-            bus.UnRegisterClockEventDirectly(1, handlers[i]);
+            bus.UnRegisterClockEventDirectly(Id, handlers[i]);
     }
 
     [Benchmark]
     public void DirectUnregisteringNewestFirst()
     {
         for (var i = handlers.Length - 1; i >= 0; i--)
-            bus.UnRegisterClockEventDirectly(1, handlers[i]);
+            bus.UnRegisterClockEventDirectly(Id, handlers[i]);
     }
+
+    /// <summary>Makes what the set-up made old, so that the measured work does not pay for collecting it.</summary>
+    static void SettleSetup() => GC.Collect();
 
     sealed class Counter
     {
