@@ -8,7 +8,8 @@ using Zarnik;
 namespace Bench;
 
 /// <summary>
-/// 64 MiB of frames of one size, handed over in 64 KiB blocks as receives would: the frame parser with
+/// 64 MiB of frames of one size, handed over in blocks as receives would (1 KiB, the session's own receive
+/// size, and 64 KiB): the frame parser with
 /// and without the codec's decode, fed through its queue and read in place (as the policy does), against
 /// a span-based parser over the same bytes and a plain copy. The span parser with copies hands each body
 /// over as its own exact-size array, as the frame parser must: no parser with that delivery does less.
@@ -17,11 +18,10 @@ namespace Bench;
 public class NetworkReceiveBenchmarks
 {
     const int StreamBytes = 64 * 1024 * 1024;
-    const int BlockSize = 64 * 1024;
     const int MessageId = 1002;
 
     byte[] stream = [];
-    readonly byte[] copyTarget = new byte[BlockSize];
+    byte[] copyTarget = [];
     EventParser framingParser = new();
     EventParser inPlaceParser = new();
     EventParser decodingParser = new();
@@ -30,10 +30,14 @@ public class NetworkReceiveBenchmarks
     [Params(16, 200, 4096, 65536)]
     public int FrameSize { get; set; }
 
+    [Params(1024, 65536)]
+    public int BlockSize { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         MessageSerializer.RegisterGameEvent(MessageId, typeof(Numbered));
+        copyTarget = new byte[BlockSize];
         var body = BodyOf(FrameSize - Frames.HeaderSize);
         var frame = Frames.Build(MessageId, body);
         var count = StreamBytes / frame.Length;

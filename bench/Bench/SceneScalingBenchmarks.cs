@@ -5,9 +5,11 @@ using Platform.Rendering;
 namespace Bench;
 
 /// <summary>
-/// Destroying n scene objects in one frame, as roots or as the children of one parent, and disabling n
-/// sprite renderers newest first, at 10k and 100k: each should cost about ten times as much at 100k as at
-/// 10k. The baseline creates the same number of bare objects.
+/// Creating n roots, destroying n scene objects in one frame, as roots or as the children of one parent,
+/// and disabling n sprite renderers newest first, at 10k and 100k: each should cost about ten times as
+/// much at 100k as at 10k. The baseline is only the yardstick of that growth: n steps of a multiply-add
+/// chain, which cost the same per step at any n. Making n objects would not do: at 100k the collections
+/// that promote them grow faster than the work.
 /// </summary>
 [MemoryDiagnoser]
 public class SceneScalingBenchmarks
@@ -53,6 +55,15 @@ public class SceneScalingBenchmarks
     }
 
     [Benchmark(Baseline = true)]
+    public long LinearSteps()
+    {
+        var value = 17L;
+        for (var i = 0; i < N; i++)
+            value = value * 31 + i;
+        return value;
+    }
+
+    [Benchmark]
     public int CreateRoots()
     {
         for (var i = 0; i < N; i++)

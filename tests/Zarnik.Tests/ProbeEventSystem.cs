@@ -3,7 +3,7 @@ namespace Zarnik.Tests;
 /// <summary>An event system whose protected state the tests can inspect.</summary>
 public class ProbeEventSystem : EventSystem
 {
-    public HandlerDictionary Events => events;
+    public Dictionary<int, List<EventHandler>> Events => events;
 
     public List<InvokeParam> WaitEvent => waitEvent;
 

@@ -20,10 +20,7 @@ public partial class EventSystem
 
         public EventHandler? handler;
 
-        /// <summary>Position in <see cref="clockEvents"/> as the timer index last saw it.</summary>
-        internal int slot;
-
-        /// <summary>Picked for removal while a removal queue is being applied; false otherwise.</summary>
+        /// <summary>Picked for removal while a removal queue is applied, or removed at once and not yet compacted away.</summary>
         internal bool removing;
 
         /// <summary>The next listed timer with the same id and handler, as the timer index last saw it.</summary>

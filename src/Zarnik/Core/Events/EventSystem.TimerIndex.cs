@@ -6,13 +6,26 @@ namespace Zarnik;
 public partial class EventSystem
 {
     /// <summary>
-    /// The registered timers by id and handler, each key's timers chained in list order, with every
-    /// timer's position in <see cref="clockEvents"/>: removal finds its timer without searching the list.
-    /// The index is trusted only while the list's version is the one recorded, so a subclass that edits
-    /// the list makes the next look-up build it afresh. The id and handler of a listed timer are taken as fixed.
+    /// True when this object is exactly an <see cref="EventSystem"/>. Then no code but this class's can reach
+    /// <see cref="clockEvents"/> or the timers in it (the list is protected and handlers never receive a
+    /// timer), so the timer index stays exact and a timer removed at once may stay in the list, marked,
+    /// until the next compaction. A subclass may edit the list and the timers' public fields at any time,
+    /// so for it removal at once walks the list and removes the timer from it before returning, and each
+    /// application of the removal queue builds the index afresh.
+    /// </summary>
+    readonly bool timersSeenOnlyHere;
+
+    /// <summary>Timers of <see cref="clockEvents"/> removed at once and still in the list, marked <see cref="InvokeClockParam.removing"/>.</summary>
+    int removedTimersInList;
+
+    /// <summary>
+    /// The registered timers by id and handler, each key's timers chained in list order. Trusted only while
+    /// the list's version is the one recorded and, for a subclass, never across a call into its code.
     /// </summary>
     readonly Dictionary<TimerKey, TwinChain> timerIndex = [];
-    int timerIndexVersion = -1;
+
+    /// <summary>The version of <see cref="clockEvents"/> the index holds; both start empty, so in sync.</summary>
+    int timerIndexVersion;
 
     /// <summary>Handlers compare as delegates do: the same target and operation.</summary>
     readonly record struct TimerKey(int Evt, EventHandler? Handler);
@@ -34,8 +47,11 @@ public partial class EventSystem
         timerIndex.Clear();
         var timers = CollectionsMarshal.AsSpan(clockEvents);
         timerIndex.EnsureCapacity(timers.Length);
-        for (var i = 0; i < timers.Length; i++)
-            Chain(timers[i], i);
+        foreach (var timer in timers)
+        {
+            if (!timer.removing)
+                Chain(timer);
+        }
         timerIndexVersion = VersionOf(clockEvents);
         return timerIndex;
     }
@@ -43,15 +59,17 @@ public partial class EventSystem
     /// <summary>Call right after appending <paramref name="timer"/>; keeps an in-sync index in sync.</summary>
     void NoteTimerRegistered(InvokeClockParam timer)
     {
-        if (timerIndexVersion + 1 != VersionOf(clockEvents))
+        // A subclass's index is built afresh whenever it is used, so keeping it up here would be wasted.
+        if (!timersSeenOnlyHere || timerIndexVersion + 1 != VersionOf(clockEvents))
             return;
-        Chain(timer, clockEvents.Count - 1);
+        Chain(timer);
         timerIndexVersion++;
     }
 
-    void Chain(InvokeClockParam timer, int slot)
+    void ForgetTimerIndex() => timerIndexVersion = -1;
+
+    void Chain(InvokeClockParam timer)
     {
-        timer.slot = slot;
         timer.nextTwin = null;
         ref var chain = ref CollectionsMarshal.GetValueRefOrAddDefault(timerIndex, new TimerKey(timer.evt, timer.handler), out var exists);
         if (exists)

@@ -37,7 +37,11 @@ public partial class EventSystem
     /// <summary>Removes the first matching timer now; during a tick it is not examined afterwards.</summary>
     public virtual void UnRegisterClockEventDirectly(object evt, EventHandler? handler)
     {
-        RemoveFirstTimer(EventIdOf(evt), handler);
+        var id = EventIdOf(evt);
+        if (timersSeenOnlyHere)
+            MarkFirstTimerRemoved(id, handler);
+        else
+            RemoveFirstTimerFromList(id, handler);
     }
 
     /// <summary>Fires once on the first tick at or after <paramref name="time"/>; a date not in the future registers nothing.</summary>
@@ -75,7 +79,7 @@ public partial class EventSystem
         {
             var timer = timers[i];
             // The clock test comes first because it is the one that fails for almost every timer.
-            if (timer.interval + timer.lastFire - now > 0 || !(timer.interval > 0) || timer.handler is null)
+            if (timer.interval + timer.lastFire - now > 0 || !(timer.interval > 0) || timer.handler is null || timer.removing)
                 continue;
             timerWalkIndex = i;
             timerWalkEnd = end;
@@ -120,10 +124,17 @@ public partial class EventSystem
     void ApplyClockRemoves()
     {
         if (clockRemoves.Count == 0)
+        {
+            // Timers removed at once by timer handlers are compacted here rather than during the walk.
+            if (2 * removedTimersInList > clockEvents.Count)
+                RemoveMarkedTimers();
             return;
+        }
         var entries = CollectionsMarshal.AsSpan(clockRemoves);
-        // Every timer taken from the index is removed from the list below, which changes the list's
-        // version, so the index is built afresh when next needed.
+        // The timers picked here leave the list below, which changes its version, so the index is built
+        // afresh when next needed. A subclass may have edited the timers since the index was built.
+        if (!timersSeenOnlyHere)
+            ForgetTimerIndex();
         Dictionary<TimerKey, TwinChain>? index = null;
         var picked = false;
         foreach (var entry in entries)
@@ -139,15 +150,15 @@ public partial class EventSystem
                 picked = true;
             }
         }
-        if (picked)
-            RemovePickedTimers();
+        if (picked || removedTimersInList > 0)
+            RemoveMarkedTimers();
         // Entries that were no timer of the list (gone already) keep no mark.
         foreach (var entry in entries)
             entry.removing = false;
         clockRemoves.Clear();
     }
 
-    void RemovePickedTimers()
+    void RemoveMarkedTimers()
     {
         var timers = CollectionsMarshal.AsSpan(clockEvents);
         var kept = 0;
@@ -160,19 +171,38 @@ public partial class EventSystem
                 timers[kept++] = timer;
         }
         clockEvents.RemoveRange(kept, timers.Length - kept);
+        removedTimersInList = 0;
     }
 
-    /// <summary>Removes the first timer in registration order with the id and an equal handler, found through the index.</summary>
-    void RemoveFirstTimer(int id, EventHandler? handler)
+    /// <summary>
+    /// Marks the first timer with the id and an equal handler, found through the index, as removed. The
+    /// marked timers leave the list once they are half of it, and at the next application of the removal
+    /// queue, so removing n timers costs about n in any order.
+    /// </summary>
+    void MarkFirstTimerRemoved(int id, EventHandler? handler)
     {
         if (TakeFirstTwin(CurrentTimerIndex(), new TimerKey(id, handler)) is not { } timer)
             return;
-        var at = timer.slot;
-        clockEvents.RemoveAt(at);
-        var timers = CollectionsMarshal.AsSpan(clockEvents);
-        for (var i = at; i < timers.Length; i++)
-            timers[i].slot = i;
+        timer.removing = true;
+        removedTimersInList++;
+        // Not while the timers are being fired: the walk holds positions in the list.
+        if (timerWalkIndex >= 0 || 2 * removedTimersInList <= clockEvents.Count)
+            return;
+        RemoveMarkedTimers();
+        // Only timers already taken from the index have left, so it still holds exactly the listed ones.
         timerIndexVersion = VersionOf(clockEvents);
+    }
+
+    /// <summary>Removes the first timer, in registration order, with the id and an equal handler, as a walk of the list finds it.</summary>
+    void RemoveFirstTimerFromList(int id, EventHandler? handler)
+    {
+        var timers = CollectionsMarshal.AsSpan(clockEvents);
+        var at = 0;
+        while (at < timers.Length && (timers[at].evt != id || timers[at].handler != handler))
+            at++;
+        if (at == timers.Length)
+            return;
+        clockEvents.RemoveAt(at);
         if (at <= timerWalkIndex)
             timerWalkIndex--;
         if (at < timerWalkEnd)

@@ -18,12 +18,10 @@ public partial class EventSystem : ISystem
 
     /// <summary>
     /// Handlers per id. A list stays in the map, even when emptied, until <see cref="Release"/>. Subclasses
-    /// may change the map and its lists freely; delivery reads them as they are when it happens.
+    /// may change the map and its lists freely; delivery looks the id up when it happens, so it sees them
+    /// as they are then.
     /// </summary>
-    protected readonly HandlerDictionary events;
-
-    /// <summary>The map's table of small ids, written only by the map; read here so delivery takes one step less.</summary>
-    List<EventHandler>?[] smallIdHandlers = [];
+    protected readonly Dictionary<int, List<EventHandler>> events = [];
 
     /// <summary>Posted events not yet delivered, in posting order.</summary>
     protected readonly List<InvokeParam> waitEvent = [];
@@ -44,7 +42,7 @@ public partial class EventSystem : ISystem
 
     public EventSystem()
     {
-        events = new HandlerDictionary(this);
+        timersSeenOnlyHere = GetType() == typeof(EventSystem);
         Instance = this;
     }
 
@@ -65,8 +63,10 @@ public partial class EventSystem : ISystem
         handlerSets.Clear();
         clockRemoves.Clear();
         clockEvents.Clear();
+        // An empty index is in sync with the emptied list, so timers registered from now on are indexed as they come.
         timerIndex.Clear();
-        timerIndexVersion = -1;
+        timerIndexVersion = VersionOf(clockEvents);
+        removedTimersInList = 0;
         StopTimerWalk();
     }
 
@@ -104,25 +104,15 @@ public partial class EventSystem : ISystem
             handlers = [];
             events.Add(id, handlers);
         }
-        if (handler is null || IsRegistered(id, handlers, handler))
-            return;
-        handlers.Add(handler);
-        NoteRegistered(id, handlers, handler);
+        if (handler is not null)
+            AddIfNotRegistered(id, handlers, handler);
     }
 
     public virtual void UnRegisterEvent(object evt, EventHandler? handler)
     {
         var id = EventIdOf(evt);
-        if (!events.TryGetValue(id, out var handlers))
-            return;
-        var inSync = IsHandlerSetInSync(id, handlers);
-        for (var i = handlers.Count - 1; i >= 0; i--)
-        {
-            if (handlers[i] == handler)
-                handlers.RemoveAt(i);
-        }
-        if (inSync)
-            NoteUnregistered(id, handlers, handler);
+        if (events.TryGetValue(id, out var handlers))
+            RemoveEqualHandlers(id, handlers, handler);
     }
 
     /// <summary>
@@ -165,9 +155,7 @@ public partial class EventSystem : ISystem
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Deliver(int id, EventArgs? args)
     {
-        var table = smallIdHandlers;
-        var handlers = (uint)id < (uint)table.Length ? table[id] : events.FindOutsideTable(id);
-        if (handlers is null)
+        if (!events.TryGetValue(id, out var handlers))
             return;
         for (var i = 0; i < handlers.Count; i++)
             handlers[i](args);
