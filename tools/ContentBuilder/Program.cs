@@ -5,7 +5,7 @@ using ContentBuilder;
 var contentFolder = new Argument<string>("content-folder") { Description = "The folder with the content manifest and the assets." };
 var outputFolder = new Argument<string>("output-folder") { Description = "Where the bundles, the catalog and the app-package settings are written." };
 // The catalog's signing key: a P-256 private key in PEM form, which stays on the build side.
-var key = new Option<string>("--key") { Description = "The P-256 private key (PEM) that signs the catalog.", Required = true };
+var key = new Option<string>("--key") { HelpName = "private-key.pem", Description = "The P-256 private key (PEM) that signs the catalog.", Required = true };
 var dryRun = new Option<bool>("--dry-run") { Description = "Lists what would be written, and writes nothing." };
 var command = new Command("ContentBuilder", "Builds bundles, the catalog, its hash file and signature and the app-package settings from a content folder.")
 {
@@ -23,10 +23,28 @@ if (parsed.Action is not null)
     return parsed.Invoke();
 
 var output = parsed.GetValue(outputFolder)!;
+var input = parsed.GetValue(contentFolder)!;
+// Folders and the key named on the command line that cannot be used are a command line it cannot use (2);
+// content that does not build or an output that cannot be written fail the build (1).
+if (File.Exists(input))
+    return Refuse($"The content folder '{input}' is a file, not a folder.", 2);
+if (!Directory.Exists(input))
+    return Refuse($"The content folder '{input}' does not exist.", 2);
+if (File.Exists(output))
+    return Refuse($"The output folder '{output}' is a file, not a folder.", 2);
+System.Security.Cryptography.ECDsa signingKey;
 try
 {
-    using var signingKey = SigningKey.Load(parsed.GetValue(key)!);
-    var build = ContentBuild.Make(ContentManifest.Load(parsed.GetValue(contentFolder)!), signingKey);
+    signingKey = SigningKey.Load(parsed.GetValue(key)!);
+}
+catch (BuildException e)
+{
+    return Refuse(e.Message, 2);
+}
+try
+{
+    using var _ = signingKey;
+    var build = ContentBuild.Make(ContentManifest.Load(input), signingKey);
     if (parsed.GetValue(dryRun))
     {
         Console.WriteLine($"dry run: nothing is written to '{output}'");
@@ -40,11 +58,15 @@ try
 }
 catch (BuildException e)
 {
-    Console.Error.WriteLine($"error: {e.Message}");
-    return 1;
+    return Refuse(e.Message, 1);
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
-    Console.Error.WriteLine($"error: the output could not be written: {e.Message}");
-    return 1;
+    return Refuse($"The output could not be written: {e.Message}", 1);
+}
+
+static int Refuse(string problem, int exitCode)
+{
+    Console.Error.WriteLine($"ContentBuilder: {problem}");
+    return exitCode;
 }
