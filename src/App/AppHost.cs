@@ -119,10 +119,12 @@ public static class AppHost
     static int RunHeadless(int? frames, LogWatch? watch, StdinClicks? clicks, CancellationToken stop)
     {
         var pacer = new FramePacer();
+        using var progress = new HeadlessProgress(TimeProvider.System, Console.Out);
         for (var frame = 0; (frames is null || frame < frames) && !Done(watch, stop); frame++)
         {
             clicks?.ClickPending();
             Runtime.RunFrame();
+            progress.AfterFrame();
             pacer.Wait(Time.TargetFrameRate);
         }
         Console.WriteLine($"Ran {Time.FrameCount} frames headless.");
