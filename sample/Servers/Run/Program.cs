@@ -63,4 +63,3 @@ void Stop(PosixSignalContext context)
     context.Cancel = true;
     stopped.TrySetResult(context.Signal);
 }
-
