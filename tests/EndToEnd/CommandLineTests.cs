@@ -51,6 +51,7 @@ public sealed class CommandLineTests : IDisposable
         { "Servers.Run", ["--content", "{content}", "--info-port", "{port}"], 2, "Servers.Run: The info server cannot listen on 127.0.0.1 port {port}: another program has taken it." },
         { "Servers.Run", ["--content", "{content}", "--patch-port", "{port}"], 2, "Servers.Run: The patch server cannot listen on 127.0.0.1 port {port}: another program has taken it." },
         { "Servers.Run", ["--content", "{content}", "--game-port", "{port}"], 2, "Servers.Run: The game server cannot listen on 127.0.0.1 port {port}: another program has taken it." },
+        { "Servers.Run", ["--content", "{content}", "--info-port", "{port}", "--game-port", "{port}"], 2, "Servers.Run: --info-port and --game-port name the same port {port}; each server needs its own." },
         { "App", ["--settings", "{missing}"], 2, "App: Cannot read the settings file '{missing}'" },
         { "App", ["--settings", "{folder}"], 2, "App: Cannot read the settings file '{folder}'" },
         { "App", ["--settings", "{settings}"], 2, "App: The settings file '{settings}' is not valid" },

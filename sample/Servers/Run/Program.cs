@@ -35,6 +35,9 @@ if (!Directory.Exists(patchFolder))
 
 var serverTag = parsed.GetValue(tag)!;
 var ports = new ServerPorts(parsed.GetValue(infoPort), parsed.GetValue(patchPort), parsed.GetValue(gamePort));
+(string Option, int Port)[] fixedPorts = [(infoPort.Name, ports.Info), (patchPort.Name, ports.Patch), (gamePort.Name, ports.Game)];
+if (fixedPorts.Where(given => given.Port != 0).GroupBy(given => given.Port).FirstOrDefault(same => same.Count() > 1) is { } shared)
+    return CommandLines.Refuse(ProgramName, $"{string.Join(" and ", shared.Select(given => given.Option))} name the same port {shared.Key}; each server needs its own.");
 ServerSet started;
 try
 {
