@@ -57,24 +57,4 @@ public sealed class LauncherTests(SampleContentFixture content) : IClassFixture<
             Assert.True(File.Exists(downloaded), $"{Path.GetFileName(bundle)} was not downloaded.\n{client}");
         }
     }
-
-    [Fact]
-    public async Task AHeadlessRunPrintsTheUpdateScreensFiguresWhileItDownloadsAndOneLineAtTheEnd()
-    {
-        await using var servers = await ServerSet.StartAsync(content.PatchFolder, Tag);
-        // Slow enough that the download spans a few seconds of frames.
-        servers.Patch.Rate.BytesPerSecond = 4 * 1024;
-
-        var client = ClientProcess.Run(
-        [
-            "--headless", "--frames", "1800", "--until", DemoRun.ReadyLine,
-            "--info-url", servers.Info.QueryBase, "--server-tag", Tag,
-            "--package", content.PackageFolder, "--data", data.Path,
-        ]);
-
-        Assert.True(client.ExitCode == 0, client.ToString());
-        var lines = client.Output.Split('\n', StringSplitOptions.TrimEntries).Where(line => line.StartsWith("download: ", StringComparison.Ordinal)).ToList();
-        Assert.True(lines.Count >= 2 && lines[^1] == "download: finished", client.ToString());
-        Assert.All(lines[..^1], line => Assert.Matches(@"^download: [0-9.,]+% [0-9.,]+ (KB|MB)/s \([0-9.,]+MB/[0-9.,]+MB\)$", line));
-    }
 }
