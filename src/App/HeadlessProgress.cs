@@ -45,9 +45,10 @@ sealed class HeadlessProgress : IDisposable
     /// <summary>At the end of each download, and when nothing was missing.</summary>
     internal void Completed(bool succeeded)
     {
-        // Also raised when nothing was missing: only a download that the screen showed has an end to tell.
+        // Also raised when nothing was missing: only a download that the screen showed, and whose end has
+        // not been told, has an end to tell.
         var line = ScreenLine();
-        if (!downloading && line is null)
+        if (!downloading && (line is null || line == printed))
             return;
         downloading = false;
         // The figures the download ended on are not repeated as progress.

@@ -45,6 +45,7 @@ public sealed class HeadlessProgressTests : IDisposable
         progress.Completed(succeeded: true);
         time.Advance(TimeSpan.FromSeconds(5));
         progress.AfterFrame();
+        progress.Completed(succeeded: true);
 
         Assert.Equal(["download: 30% 0 KB/s (0MB/0.02MB)", "download: 50% 2 KB/s (0.01MB/0.02MB)", "download: finished"], Lines());
     }
