@@ -39,7 +39,7 @@ public sealed class CommandLineTests : IDisposable
     /// Paths a program cannot use, named on its command line: each ends the program with its exit code and
     /// one line "Program: problem", no stack trace. In the arguments and the text, {missing} is a path
     /// where nothing is, {file} a file, {folder} an empty folder, {content} a folder with a "patch"
-    /// folder, {settings} and {key} files that are not valid settings or a key, {keyFolder} a work
+    /// folder, {settings} and {key} files that are not valid settings or a key, {goodKey} a signing key, {keyFolder} a work
     /// folder whose signing key is such a file and {keyAsFolder} one where a folder stands in its place;
     /// {port} is a loopback port another listener holds.
     /// </summary>
@@ -65,6 +65,7 @@ public sealed class CommandLineTests : IDisposable
         { "ContentBuilder", ["{folder}", "{folder}/out", "--key", "{missing}"], 2, "ContentBuilder: The signing key '{missing}' cannot be read" },
         { "ContentBuilder", ["{folder}", "{folder}/out", "--key", "{folder}"], 2, "ContentBuilder: The signing key '{folder}' cannot be read" },
         { "ContentBuilder", ["{folder}", "{folder}/out", "--key", "{key}"], 2, "ContentBuilder: The signing key '{key}' is not a P-256 private key in PEM form" },
+        { "ContentBuilder", ["{folder}", "{folder}/out", "--key", "{goodKey}"], 1, "ContentBuilder: The content folder '{folder}' has no content.json." },
         { "Demo", ["--work", "{file}"], 2, "Demo: The work folder '{file}' is a file, not a folder." },
         { "Demo", ["--work", "{keyFolder}", "--headless"], 1, "Demo: The content could not be built: The signing key '{keyFolder}/signing/catalog-key.pem' is not a P-256 private key" },
         { "Demo", ["--work", "{keyAsFolder}", "--headless"], 1, "Demo: The content could not be built: The signing key '{keyAsFolder}/signing/catalog-key.pem' cannot be read" },
@@ -120,10 +121,17 @@ public sealed class CommandLineTests : IDisposable
             ["{content}"] = folder.PathOf("content"),
             ["{settings}"] = folder.Write("settings.json", "{ \"title\": "),
             ["{key}"] = folder.Write("key.pem", "-----BEGIN PRIVATE KEY-----\nbm90IGEga2V5\n-----END PRIVATE KEY-----\n"),
+            ["{goodKey}"] = WriteSigningKey(),
             ["{keyFolder}"] = Path.GetDirectoryName(Path.GetDirectoryName(folder.Write("key-folder/signing/catalog-key.pem", "not a key")))!,
             ["{keyAsFolder}"] = folder.PathOf("key-as-folder"),
             ["{port}"] = takenPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
+    }
+
+    string WriteSigningKey()
+    {
+        using var key = TestSigningKey.Create();
+        return folder.Write("good.pem", key.ExportPkcs8PrivateKeyPem());
     }
 
     static string Fill(string text, Dictionary<string, string> places)

@@ -41,20 +41,32 @@ catch (BuildException e)
 {
     return Refuse(e.Message, 2);
 }
+ContentBuild build;
+using (signingKey)
+{
+    try
+    {
+        build = ContentBuild.Make(ContentManifest.Load(input), signingKey);
+    }
+    catch (BuildException e)
+    {
+        return Refuse(e.Message, 1);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        return Refuse($"The content could not be read: {e.Message}", 1);
+    }
+}
+if (parsed.GetValue(dryRun))
+{
+    Console.WriteLine($"dry run: nothing is written to '{output}'");
+    foreach (var line in build.Listing(output))
+        Console.WriteLine(line);
+    return 0;
+}
 try
 {
-    using var _ = signingKey;
-    var build = ContentBuild.Make(ContentManifest.Load(input), signingKey);
-    if (parsed.GetValue(dryRun))
-    {
-        Console.WriteLine($"dry run: nothing is written to '{output}'");
-        foreach (var line in build.Listing(output))
-            Console.WriteLine(line);
-        return 0;
-    }
     build.Write(output);
-    Console.WriteLine($"{build.Bundles.Count} bundles, catalog '{build.Manifest.CatalogName}' ({build.CatalogHash}) written to '{output}'");
-    return 0;
 }
 catch (BuildException e)
 {
@@ -64,6 +76,8 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
     return Refuse($"The output could not be written: {e.Message}", 1);
 }
+Console.WriteLine($"{build.Bundles.Count} bundles, catalog '{build.Manifest.CatalogName}' ({build.CatalogHash}) written to '{output}'");
+return 0;
 
 static int Refuse(string problem, int exitCode)
 {
