@@ -24,15 +24,13 @@ public sealed class DemoSignalTests(SampleContentFixture content, DemoSignalTest
         {
             if (DisplayFixture.SkipReason is not null)
                 return;
-            if (RequiredTool.Find(RequiredTool.Xvfb) is { } xvfb)
-            {
-                started = VirtualDisplay.Start(xvfb);
-                Name = started.Name;
-            }
-            else
+            if (DisplayFixture.HasDisplay && RequiredTool.Find(RequiredTool.Xvfb) is null)
             {
                 Name = Environment.GetEnvironmentVariable("DISPLAY")!;
+                return;
             }
+            started = VirtualDisplay.Start(RequiredTool.Require(RequiredTool.Xvfb));
+            Name = started.Name;
         }
 
         public string Name { get; } = "";
