@@ -32,7 +32,10 @@ public sealed class TrustedContentTests : IDisposable
         var catalog = JsonNode.Parse(File.ReadAllBytes(Served("build_main.json")))!;
         catalog["locations"]!.AsArray().Add(new JsonObject
         {
-            ["key"] = "data/forged", ["id"] = "data/forged", ["provider"] = BundledAssetProvider.Id, ["kind"] = "TextAsset",
+            ["key"] = "data/forged",
+            ["id"] = "data/forged",
+            ["provider"] = BundledAssetProvider.Id,
+            ["kind"] = "TextAsset",
         });
         var bytes = Encoding.UTF8.GetBytes(catalog.ToJsonString());
         File.WriteAllBytes(Served("build_main.json"), bytes);

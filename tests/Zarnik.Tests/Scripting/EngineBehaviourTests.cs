@@ -89,7 +89,7 @@ public sealed class EngineBehaviourTests : StaticStateGuard
             var errors = Log.LinesOf(LogChannel.Error);
             Assert.Single(errors, "[Error]:can not find class [Zarnik.ScriptEngine] in UI.dll.");
             var failedSteps = errors.Where(e => e.Contains("the method [] or instance [] of Zarnik.ScriptEngine is null.")).ToArray();
-                        Assert.Equal(["Awake", "Start", "FixedUpdate", "Update", "LateUpdate"], failedSteps.Select(e => e.Split(' ')[0]));
+            Assert.Equal(["Awake", "Start", "FixedUpdate", "Update", "LateUpdate"], failedSteps.Select(e => e.Split(' ')[0]));
             Assert.DoesNotContain(Steps(), c => c.StartsWith("ScriptEngine.", StringComparison.Ordinal));
             Assert.True(EngineObject.IsAlive(root));
         }
