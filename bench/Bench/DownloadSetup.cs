@@ -10,8 +10,8 @@ static class DownloadSetup
     public static string Start()
     {
         Runtime.Reset();
-        var root = Path.Combine(Path.GetTempPath(), "gameclient-bench", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
+        // A fresh name, private to its owner: another user can neither take it first nor read what is downloaded.
+        var root = Directory.CreateTempSubdirectory("gameclient-bench-").FullName;
         Application.DataRoot = root;
         HttpManager.Install();
         new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();

@@ -20,9 +20,7 @@ sealed record DemoOptions
     static readonly Option<string> WorkOption = new("--work") { HelpName = "DIR", Description = "Where the content and the client's data live (default: demo-work beside the program)." };
     static readonly PatchServerOptions PatchOptions = new(defaultTimes: 1);
 
-    public static Command Command { get; } = CommandLines.Create(
-        "Demo", "The sample servers on loopback and the client against them, in a window or headless.",
-        [HeadlessOption, FramesOption, RebuildOption, KeepDataOption, WorkOption, .. PatchOptions.All]);
+    public static Command Command { get; } = CreateCommand();
 
     public bool Headless { get; init; }
 
@@ -35,6 +33,15 @@ sealed record DemoOptions
     public string WorkFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "demo-work");
 
     public PatchServerSettings Patch { get; init; } = PatchServerSettings.Healthy;
+
+    static Command CreateCommand()
+    {
+        var command = CommandLines.Create(
+            DemoRun.Program, "The sample servers on loopback and the client against them, in a window or headless.",
+            [HeadlessOption, FramesOption, RebuildOption, KeepDataOption, WorkOption]);
+        PatchOptions.AddTo(command);
+        return command;
+    }
 
     /// <summary>The options of a command line that parsed without errors.</summary>
     public static DemoOptions From(ParseResult result)

@@ -18,6 +18,11 @@ static class DemoRun
     /// <summary>What the sample game logs once logged in with the launcher's scene unloaded: the launcher has done its whole job.</summary>
     public const string ReadyLine = "game: ready";
 
+    public const string Program = "Demo";
+
+    /// <summary>Exit code of a run whose content could not be built (or its signing key not read).</summary>
+    public const int ContentFailedExitCode = 1;
+
     /// <summary>The demo's own catalog signing key, in its work folder; made by the first build.</summary>
     public const string SigningKeyFile = "signing/catalog-key.pem";
 
@@ -27,6 +32,8 @@ static class DemoRun
         var dataRoot = Path.Combine(options.WorkFolder, "data");
         // Beside the content, not in it: neither the package nor the patch server nor the client's data holds the private key.
         var signingKey = Path.Combine(options.WorkFolder, SigningKeyFile);
+        if (File.Exists(options.WorkFolder))
+            return CommandLines.Refuse(Program, $"The work folder '{options.WorkFolder}' is a file, not a folder.");
         try
         {
             var content = new SampleContent(Path.Combine(AppContext.BaseDirectory, "GameContent"), AppContext.BaseDirectory, LauncherLists.MetadataModules(), signingKey, Progress);
@@ -34,8 +41,7 @@ static class DemoRun
         }
         catch (Exception e) when (e is BuildException or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"demo: the content could not be built: {e.Message}");
-            return 1;
+            return CommandLines.Refuse(Program, $"The content could not be built: {e.Message}", ContentFailedExitCode);
         }
         if (!options.KeepData && Directory.Exists(dataRoot))
         {

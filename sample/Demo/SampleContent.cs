@@ -103,10 +103,12 @@ public sealed class SampleContent(string contentFolder, string modulesFolder, IR
 
     System.Security.Cryptography.ECDsa SigningKeyAt(string path)
     {
-        if (File.Exists(path))
+        // Whatever stands at the path is read as the key, so that a folder there is refused as an unreadable key, not overwritten.
+        if (Path.Exists(path))
             return SigningKey.Load(path);
+        var key = SigningKey.Create(path);
         report($"content: made a new catalog signing key in {path}");
-        return SigningKey.Create(path);
+        return key;
     }
 
     /// <summary>The module images named by the content folder's "code/NAME.bytes" assets, by NAME.</summary>

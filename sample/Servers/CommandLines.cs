@@ -62,6 +62,42 @@ public static class CommandLines
         return least;
     }
 
+    /// <summary>An option for a TCP port on loopback, 1 to 65535; not given, the system chooses a free one (0).</summary>
+    public static Option<int> Port(string name, string description) =>
+        new(name)
+        {
+            HelpName = "PORT",
+            Description = description,
+            CustomParser = result =>
+            {
+                var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+                if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is >= 1 and <= 65535)
+                    return port;
+                result.AddError($"{OptionName(result)} needs a port from 1 to 65535, not '{text}'.");
+                return 0;
+            },
+        };
+
+    /// <summary>
+    /// Why the folder named by <paramref name="option"/> cannot be used: it does not exist or is a file.
+    /// Null when it is a folder.
+    /// </summary>
+    public static string? FolderProblem(string option, string path)
+    {
+        if (Directory.Exists(path))
+            return null;
+        return File.Exists(path)
+            ? $"The {option} folder '{path}' is a file, not a folder."
+            : $"The {option} folder '{path}' does not exist.";
+    }
+
+    /// <summary>Writes one line "Program: problem" on the error output and returns <paramref name="exitCode"/>.</summary>
+    public static int Refuse(string program, string problem, int exitCode = UsageExitCode)
+    {
+        Console.Error.WriteLine($"{program}: {problem}");
+        return exitCode;
+    }
+
     /// <summary>An option for a positive number with an optional fraction, written with a decimal point.</summary>
     public static Option<double?> PositiveNumber(string name, string helpName, string description) =>
         new(name)

@@ -4,18 +4,20 @@ using System.Net.Sockets;
 namespace Servers;
 
 /// <summary>
-/// Listens on a free loopback port and serves each accepted connection on its own task; disposing stops
+/// Listens on a loopback port (a free one unless given) and serves each accepted connection on its own task; disposing stops
 /// listening and waits for every connection to end.
 /// </summary>
 public sealed class LoopbackTcpServer : IAsyncDisposable
 {
-    readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    readonly TcpListener listener;
     readonly CancellationTokenSource stop = new();
     readonly List<Task> connections = [];
     Task acceptLoop = Task.CompletedTask;
 
-    public LoopbackTcpServer()
+    /// <param name="port">The loopback port, or 0 for one the system chooses.</param>
+    public LoopbackTcpServer(int port = 0)
     {
+        listener = new TcpListener(IPAddress.Loopback, port);
         listener.Start();
         EndPoint = (IPEndPoint)listener.LocalEndpoint;
     }

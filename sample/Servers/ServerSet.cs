@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Net.Sockets;
 using Servers.Game;
 using Servers.Info;
 using Servers.Patch;
@@ -29,15 +31,18 @@ public sealed class ServerSet : IAsyncDisposable
     /// <param name="patchFolder">The folder served as the patch base (a content build's "patch" folder).</param>
     /// <param name="tag">The server tag the info server answers.</param>
     /// <param name="minVersion">The lowest package version the info server lets start.</param>
-    public static async Task<ServerSet> StartAsync(string patchFolder, string tag, string? minVersion = "1.0.0", CancellationToken cancel = default)
+    /// <param name="ports">The ports to listen on; by default ones the system chooses.</param>
+    /// <exception cref="ServerPortException">A server cannot listen on its given port; none is left running.</exception>
+    public static async Task<ServerSet> StartAsync(string patchFolder, string tag, string? minVersion = "1.0.0", ServerPorts? ports = null, CancellationToken cancel = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(tag);
-        var game = GameServerHost.Start();
+        ports ??= ServerPorts.Any;
+        var game = await ListenAsync("game", ports.Game, () => Task.FromResult(GameServerHost.Start(ports.Game)));
         PatchServerHost? patch = null;
         try
         {
-            patch = await PatchServerHost.StartAsync(patchFolder, cancel: cancel);
-            var info = await InfoServerHost.StartAsync(cancel);
+            patch = await ListenAsync("patch", ports.Patch, () => PatchServerHost.StartAsync(patchFolder, port: ports.Patch, cancel: cancel));
+            var info = await ListenAsync("info", ports.Info, () => InfoServerHost.StartAsync(ports.Info, cancel));
             info.Set(tag, new InfoSettings
             {
                 HotPatchUrl = patch.BaseUri.ToString(),
@@ -55,6 +60,31 @@ public sealed class ServerSet : IAsyncDisposable
             await game.DisposeAsync();
             throw;
         }
+    }
+
+    /// <summary>Starts one server; a given port it cannot listen on becomes a <see cref="ServerPortException"/> naming the server and the port.</summary>
+    static async Task<T> ListenAsync<T>(string server, int port, Func<Task<T>> start)
+    {
+        try
+        {
+            return await start();
+        }
+        catch (Exception e) when (port != 0 && FindSocketException(e) is { } socket)
+        {
+            var why = socket.SocketErrorCode == SocketError.AddressAlreadyInUse ? "another program has taken it" : socket.Message;
+            throw new ServerPortException(string.Create(CultureInfo.InvariantCulture, $"The {server} server cannot listen on 127.0.0.1 port {port}: {why}."), e);
+        }
+    }
+
+    /// <summary>The socket error that failed a start, also where the server wraps it in its own exceptions.</summary>
+    static SocketException? FindSocketException(Exception? e)
+    {
+        for (; e is not null; e = e.InnerException)
+        {
+            if (e is SocketException socket)
+                return socket;
+        }
+        return null;
     }
 
     public async ValueTask DisposeAsync()

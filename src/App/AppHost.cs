@@ -35,8 +35,8 @@ public static class AppHost
             var settings = AppSettings.Load(settingsPath);
             var build = ClientBuild.Resolve(settings, options, Path.GetDirectoryName(settingsPath)!);
             if (options.DataRoot is not null)
-                Application.DataRoot = options.DataRoot;
-            using var fileLog = FileLogSink.StartRun(Application.PersistentDataPath);
+                Application.DataRoot = CheckDataRoot(options.DataRoot);
+            using var fileLog = StartFileLog();
             var watch = options.Until is null ? null : new LogWatch(options.Until);
             var sinks = new List<ILogSink> { fileLog };
             if (options.LogToConsole)
@@ -65,8 +65,32 @@ public static class AppHost
         }
         catch (AppStartException e)
         {
-            Console.Error.WriteLine(e.Message);
+            foreach (var problem in e.Message.Split('\n'))
+                Console.Error.WriteLine($"{AppOptions.Program}: {problem}");
+            if (e.Hint is not null)
+                Console.Error.WriteLine(e.Hint);
             return e.ExitCode;
+        }
+    }
+
+    /// <summary>The data folder given on the command line, made when missing; a file in its place is refused.</summary>
+    static string CheckDataRoot(string path)
+    {
+        var folder = Path.GetFullPath(path);
+        if (File.Exists(folder))
+            throw new AppStartException($"The data folder '{folder}' (--data) is a file, not a folder.");
+        return folder;
+    }
+
+    static FileLogSink StartFileLog()
+    {
+        try
+        {
+            return FileLogSink.StartRun(Application.PersistentDataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AppStartException($"The data folder '{Application.DataRoot}' cannot be used: {e.Message}");
         }
     }
 
@@ -95,10 +119,12 @@ public static class AppHost
     static int RunHeadless(int? frames, LogWatch? watch, StdinClicks? clicks, CancellationToken stop)
     {
         var pacer = new FramePacer(Time.Provider);
+        using var progress = new HeadlessProgress(TimeProvider.System, Console.Out);
         for (var frame = 0; (frames is null || frame < frames) && !Done(watch, stop); frame++)
         {
             clicks?.ClickPending();
             Runtime.RunFrame();
+            progress.AfterFrame();
             pacer.Wait(Time.TargetFrameRate);
         }
         Console.WriteLine($"Ran {Time.FrameCount} frames headless.");

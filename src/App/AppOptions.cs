@@ -72,8 +72,7 @@ sealed record AppOptions(string SettingsPath, bool Headless, int? Frames)
         var result = Command.Parse(args);
         if (result.Errors.Count > 0)
         {
-            var problems = string.Join(Environment.NewLine, result.Errors.Select(e => $"{Program}: {e.Message}"));
-            throw new AppStartException($"{problems}{Environment.NewLine}Try '{Program} --help'.", UsageExitCode);
+            throw new AppStartException(string.Join('\n', result.Errors.Select(e => e.Message)), UsageExitCode, $"Try '{Program} --help'.");
         }
         if (result.Action is not null)
         {

@@ -17,6 +17,12 @@ sealed record ClientBuild(string InfoServerUrl, string? ServerTag, string Packag
         var url = options.InfoServerUrl is { } givenUrl ? AppSettings.CheckInfoServerUrl(givenUrl, "--info-url") : settings.InfoServerUrl.TrimEnd('/');
         var tag = options.ServerTag is { } givenTag ? AppSettings.CheckServerTag(givenTag, "--server-tag") : settings.ServerTag;
         var package = Path.GetFullPath(options.PackagePath ?? Path.Combine(baseFolder, settings.Package));
+        if (options.PackagePath is not null && !Directory.Exists(package))
+        {
+            throw new AppStartException(File.Exists(package)
+                ? $"The package folder '{package}' (--package) is a file, not a folder."
+                : $"The package folder '{package}' (--package) does not exist.");
+        }
         return new ClientBuild(url, tag, package);
     }
 

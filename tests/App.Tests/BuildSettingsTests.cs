@@ -28,7 +28,7 @@ public sealed class BuildSettingsTests : IDisposable
     public void CommandLineOptionsOverrideTheSettingsFile()
     {
         var settings = client.SettingsWithScene(PlainScene, "\"infoServerUrl\": \"https://info.example.com/serverinfo\", \"serverTag\": \"QaBlue\"");
-        var package = client.Folder.PathOf("elsewhere");
+        var package = Directory.CreateDirectory(client.Folder.PathOf("elsewhere")).FullName;
 
         Assert.Equal(0, client.Run("--settings", settings, "--headless", "--frames", "1",
             "--info-url", "http://127.0.0.1:5000/info", "--server-tag", "Local Test", "--package", package, "--data", client.Folder.PathOf("other-data")));

@@ -21,7 +21,7 @@ public sealed class DemoOptionsTests
         Assert.Equal(3_000_000_000L, patch.Faults.AfterBytes);
         Assert.Equal(2, patch.Faults.Remaining);
         Assert.Equal(64 * 1024, patch.Rate.BytesPerSecond);
-        Assert.Equal(["patch fault stall after 3000000000 bytes for 2 bundle request(s)", "patch rate 64 KiB/s"], changes);
+        Assert.Equal(["patch fault stall after 3000000000 bytes for 2 bundle requests", "patch rate 64 KiB/s"], changes);
         Assert.Equal(Path.GetFullPath("w"), options.WorkFolder);
     }
 

@@ -1,29 +1,58 @@
 using System.Diagnostics;
 using System.Text;
 using Demo;
+using TestSupport;
 
 namespace EndToEnd;
 
-/// <summary>The demo as a user runs it in a terminal: Ctrl+C (SIGINT) and SIGTERM end it at once.</summary>
-public sealed class DemoSignalTests(SampleContentFixture content) : IClassFixture<SampleContentFixture>
+/// <summary>
+/// The demo as a user runs it from a terminal on a desktop: Ctrl+C (SIGINT) and SIGTERM end it at once,
+/// the video decoder that its window's intro started included.
+/// </summary>
+public sealed class DemoSignalTests(SampleContentFixture content, DemoSignalTests.Display display) : IClassFixture<SampleContentFixture>, IClassFixture<DemoSignalTests.Display>
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     static readonly TimeSpan StopPatience = TimeSpan.FromSeconds(20);
+    static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(50);
 
-    [Theory]
+    /// <summary>An X display of these tests' own, so that no other test's display can go away under the window.</summary>
+    public sealed class Display : IDisposable
+    {
+        readonly VirtualDisplay? started;
+
+        public Display()
+        {
+            if (DisplayFixture.SkipReason is not null)
+                return;
+            if (DisplayFixture.HasDisplay && RequiredTool.Find(RequiredTool.Xvfb) is null)
+            {
+                Name = Environment.GetEnvironmentVariable("DISPLAY")!;
+                return;
+            }
+            started = VirtualDisplay.Start(RequiredTool.Require(RequiredTool.Xvfb));
+            Name = started.Name;
+        }
+
+        public string Name { get; } = "";
+
+        public void Dispose() => started?.Dispose();
+    }
+
+    [DisplayTheory]
     [InlineData("INT", StopSignals.InterruptExitCode)]
     [InlineData("TERM", StopSignals.TerminateExitCode)]
-    public async Task ASignalEndsTheDemoStoppingItsServersAndTheClientsChildren(string signal, int exitCode)
+    public async Task ASignalEndsTheDemoStoppingItsServersAndTheDecoderItsWindowStarted(string signal, int exitCode)
     {
-        // A download that stalls for good keeps the client from ever finishing by itself.
+        // In a window the intro video plays through a decoder child; a download that stalls for good
+        // keeps the client from ever finishing by itself.
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Demo.dll"), "--headless", "--work", content.WorkFolder, "--fault", "stall", "--times", "1000" },
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Demo.dll"), "--work", content.WorkFolder, "--fault", "stall", "--times", "1000" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             StandardOutputEncoding = Encoding.UTF8,
         };
-        start.Environment.Remove("DISPLAY");
+        start.Environment["DISPLAY"] = display.Name;
         using var demo = Process.Start(start)!;
         var output = new StringBuilder();
         var clientStarted = new ManualResetEventSlim();
@@ -39,6 +68,8 @@ public sealed class DemoSignalTests(SampleContentFixture content) : IClassFixtur
         try
         {
             Assert.True(clientStarted.Wait(Patience) || demo.HasExited, $"The demo did not start its client.\n{Text(output)}");
+            var decoders = WaitForDecoder(demo);
+            Assert.True(decoders.Count > 0, $"No decoder child of the demo was running within {Patience.TotalSeconds} s of the client's start.\n{Text(output)}");
             Assert.False(demo.HasExited, $"The demo ended before the signal.\n{Text(output)}");
             var children = ChildrenOf(demo.Id);
 
@@ -55,6 +86,32 @@ public sealed class DemoSignalTests(SampleContentFixture content) : IClassFixtur
         {
             if (!demo.HasExited)
                 demo.Kill(entireProcessTree: true);
+        }
+    }
+
+    /// <summary>The demo's running ffmpeg children, once there is one; empty when none came within the patience or the demo ended.</summary>
+    static List<int> WaitForDecoder(Process demo)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < Patience && !demo.HasExited)
+        {
+            var decoders = ChildrenOf(demo.Id).Where(child => IsRunning(child) && NameOf(child) == RequiredTool.Ffmpeg).ToList();
+            if (decoders.Count > 0)
+                return decoders;
+            Thread.Sleep(Poll);
+        }
+        return [];
+    }
+
+    static string NameOf(int pid)
+    {
+        try
+        {
+            return File.ReadAllText($"/proc/{pid}/comm").TrimEnd('\n');
+        }
+        catch (IOException)
+        {
+            return "";
         }
     }
 

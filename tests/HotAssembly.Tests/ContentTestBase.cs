@@ -115,7 +115,11 @@ public abstract class ContentTestBase : IDisposable
                     clock.Advance(step);
                     stop.Token.WaitHandle.WaitOne(5);
                 }
-            }) { IsBackground = true, Name = "fake clock mover" };
+            })
+            {
+                IsBackground = true,
+                Name = "fake clock mover",
+            };
             thread.Start();
         }
 

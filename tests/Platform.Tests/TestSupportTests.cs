@@ -65,4 +65,19 @@ public sealed class TestSupportTests
 
         Assert.False(Directory.Exists(folder.Path));
     }
+
+    [Fact]
+    [UnsupportedOSPlatform("windows")]
+    public void TemporaryFoldersLiveInAFreshFolderOfThisProcessThatOnlyItsOwnerCanEnter()
+    {
+        using var first = new TempFolder();
+        using var second = new TempFolder();
+        var root = Path.GetDirectoryName(first.Path)!;
+
+        Assert.Equal(root, Path.GetDirectoryName(second.Path));
+        Assert.Equal(Path.GetFullPath(Path.GetTempPath()).TrimEnd('/'), Path.GetDirectoryName(root));
+        Assert.StartsWith("gameclient-tests-", Path.GetFileName(root), StringComparison.Ordinal);
+        Assert.NotEqual("gameclient-tests-", Path.GetFileName(root));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(root));
+    }
 }

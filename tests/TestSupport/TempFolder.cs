@@ -1,11 +1,11 @@
 namespace TestSupport;
 
-/// <summary>A fresh, empty folder under the system's temporary folder, removed with everything in it on dispose.</summary>
+/// <summary>A fresh, empty folder under this test process's private temporary folder, removed with everything in it on dispose.</summary>
 public sealed class TempFolder : IDisposable
 {
     public TempFolder()
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "gameclient-tests", Guid.NewGuid().ToString("N"));
+        Path = System.IO.Path.Combine(ProcessTempRoot.Path, Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
     }
 

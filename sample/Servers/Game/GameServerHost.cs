@@ -16,10 +16,14 @@ public sealed class GameServerHost : IAsyncDisposable
     public const int HeaderSize = 8;
     public const int MaxBodyLength = 64 * 1024;
 
-    readonly LoopbackTcpServer server = new();
+    readonly LoopbackTcpServer server;
     int loginsAccepted;
 
-    GameServerHost() => server.Accept(ServeAsync);
+    GameServerHost(int port)
+    {
+        server = new LoopbackTcpServer(port);
+        server.Accept(ServeAsync);
+    }
 
     public IPEndPoint EndPoint => server.EndPoint;
 
@@ -29,7 +33,8 @@ public sealed class GameServerHost : IAsyncDisposable
 
     public int LoginsAccepted => Volatile.Read(ref loginsAccepted);
 
-    public static GameServerHost Start() => new();
+    /// <param name="port">The loopback port, or 0 for one the system chooses.</param>
+    public static GameServerHost Start(int port = 0) => new(port);
 
     async Task ServeAsync(TcpClient client)
     {

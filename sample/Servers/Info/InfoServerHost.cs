@@ -27,11 +27,12 @@ public sealed class InfoServerHost : IAsyncDisposable
     /// <summary>Every tag asked for so far, in order of arrival.</summary>
     public IReadOnlyList<string> AskedTags => [.. askedTags];
 
-    public static async Task<InfoServerHost> StartAsync(CancellationToken cancel = default)
+    /// <param name="port">The loopback port, or 0 for one the system chooses.</param>
+    public static async Task<InfoServerHost> StartAsync(int port = 0, CancellationToken cancel = default)
     {
         var host = new InfoServerHost();
         // The endpoint needs the host before the server exists; answering does not use the field.
-        host.web = await KestrelLoopback.StartAsync(app => app.MapGet("/" + PathPrefix + "/{tag}", (string tag) => host.Answer(tag)), cancel: cancel);
+        host.web = await KestrelLoopback.StartAsync(app => app.MapGet("/" + PathPrefix + "/{tag}", (string tag) => host.Answer(tag)), port, cancel: cancel);
         return host;
     }
 

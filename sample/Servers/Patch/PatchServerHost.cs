@@ -17,11 +17,11 @@ public sealed class PatchServerHost : IAsyncDisposable
     readonly System.Collections.Concurrent.ConcurrentQueue<string> requestedPaths = new();
     long bytesSent;
 
-    PatchServerHost(string root, TimeProvider time)
+    PatchServerHost(string root, TimeProvider time, int port)
     {
         this.root = root;
         Rate = new PatchRateLimit(time);
-        server = new LoopbackHttpServer(ServeAsync);
+        server = new LoopbackHttpServer(ServeAsync, port);
         BaseUri = server.BaseUri;
     }
 
@@ -41,13 +41,14 @@ public sealed class PatchServerHost : IAsyncDisposable
     /// <summary>Body bytes sent so far, over all requests.</summary>
     public long BytesSent => Interlocked.Read(ref bytesSent);
 
-    public static Task<PatchServerHost> StartAsync(string folder, TimeProvider? time = null, CancellationToken cancel = default)
+    /// <param name="port">The loopback port, or 0 for one the system chooses.</param>
+    public static Task<PatchServerHost> StartAsync(string folder, TimeProvider? time = null, int port = 0, CancellationToken cancel = default)
     {
         var root = Path.GetFullPath(folder);
         if (!Directory.Exists(root))
             throw new DirectoryNotFoundException($"The patch folder '{root}' does not exist.");
         cancel.ThrowIfCancellationRequested();
-        return Task.FromResult(new PatchServerHost(root, time ?? TimeProvider.System));
+        return Task.FromResult(new PatchServerHost(root, time ?? TimeProvider.System, port));
     }
 
     /// <summary>Answers one request; a cut or stalled answer ends its connection.</summary>

@@ -14,8 +14,13 @@ public sealed record PatchServerSettings(PatchFault Fault, long AfterBytes, int 
         if (Fault != PatchFault.None)
         {
             patch.Faults.Arm(Fault, AfterBytes, Times);
-            var count = Times == int.MaxValue ? "every" : Times.ToString(CultureInfo.InvariantCulture);
-            changes.Add(string.Create(CultureInfo.InvariantCulture, $"patch fault {PatchFaultNames.NameOf(Fault)} after {AfterBytes} bytes for {count} bundle request(s)"));
+            var requests = Times switch
+            {
+                int.MaxValue => "every bundle request",
+                1 => "1 bundle request",
+                _ => string.Create(CultureInfo.InvariantCulture, $"{Times} bundle requests"),
+            };
+            changes.Add(string.Create(CultureInfo.InvariantCulture, $"patch fault {PatchFaultNames.NameOf(Fault)} after {AfterBytes} bytes for {requests}"));
         }
         if (RateKiBPerSecond is { } rate)
         {

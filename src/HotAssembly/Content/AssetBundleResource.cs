@@ -248,18 +248,12 @@ public class AssetBundleResource : IAssetBundleResource
         m_Completed = true;
     }
 
-    float PercentComplete()
+    float PercentComplete() => m_RequestOperation switch
     {
-        switch (m_RequestOperation)
-        {
-            case null:
-                return 0f;
-            case DownloadOperation when m_WebRequestQueueOperation is { } download:
-                return BytesToDownload >= 1 ? Math.Min(1f, download.DownloadedBytes / (float)BytesToDownload) : 0f;
-            default:
-                return m_RequestOperation.Progress;
-        }
-    }
+        null => 0f,
+        DownloadOperation when m_WebRequestQueueOperation is { } download => BytesToDownload >= 1 ? Math.Min(1f, download.DownloadedBytes / (float)BytesToDownload) : 0f,
+        _ => m_RequestOperation.Progress,
+    };
 
     DownloadStatus GetDownloadStatus()
     {

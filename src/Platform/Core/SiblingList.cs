@@ -52,8 +52,7 @@ sealed class SiblingList : IReadOnlyList<SceneObject>
     {
         foreach (var member in items)
         {
-            if (member is not null)
-                member.SiblingSlot = -1;
+            member?.SiblingSlot = -1;
         }
         items.Clear();
         holes = 0;

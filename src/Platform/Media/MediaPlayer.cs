@@ -40,8 +40,7 @@ public sealed class MediaPlayer : Behaviour
         set
         {
             loop = value;
-            if (decoder is not null)
-                decoder.Loop = value;
+            decoder?.Loop = value;
         }
     }
 

@@ -32,7 +32,11 @@ public sealed class CatalogRollbackTests : IDisposable
         catalog["id"] = id;
         catalog["locations"]!.AsArray().Add(new JsonObject
         {
-            ["key"] = extra, ["id"] = extra, ["provider"] = BundledAssetProvider.Id, ["kind"] = "TextAsset", ["sha256"] = ContentHash.Of(Encoding.UTF8.GetBytes(extra)),
+            ["key"] = extra,
+            ["id"] = extra,
+            ["provider"] = BundledAssetProvider.Id,
+            ["kind"] = "TextAsset",
+            ["sha256"] = ContentHash.Of(Encoding.UTF8.GetBytes(extra)),
         });
         if (!digests)
         {

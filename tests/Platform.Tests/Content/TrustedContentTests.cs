@@ -33,7 +33,11 @@ public sealed class TrustedContentTests : IDisposable
         catalog["sequence"] = (long)catalog["sequence"]! + 1;
         catalog["locations"]!.AsArray().Add(new JsonObject
         {
-            ["key"] = "data/forged", ["id"] = "data/forged", ["provider"] = BundledAssetProvider.Id, ["kind"] = "TextAsset", ["sha256"] = ContentHash.Of("forged"u8),
+            ["key"] = "data/forged",
+            ["id"] = "data/forged",
+            ["provider"] = BundledAssetProvider.Id,
+            ["kind"] = "TextAsset",
+            ["sha256"] = ContentHash.Of("forged"u8),
         });
         var bytes = Encoding.UTF8.GetBytes(catalog.ToJsonString());
         File.WriteAllBytes(Served("build_main.json"), bytes);

@@ -89,7 +89,7 @@ public sealed class EngineBehaviourTests : StaticStateGuard
             var errors = Log.LinesOf(LogChannel.Error);
             Assert.Single(errors, "[Error]:can not find class [Zarnik.ScriptEngine] in UI.dll.");
             var failedSteps = errors.Where(e => e.Contains("the method [] or instance [] of Zarnik.ScriptEngine is null.")).ToArray();
-                        Assert.Equal(["Awake", "Start", "FixedUpdate", "Update", "LateUpdate"], failedSteps.Select(e => e.Split(' ')[0]));
+            Assert.Equal(["Awake", "Start", "FixedUpdate", "Update", "LateUpdate"], failedSteps.Select(e => e.Split(' ')[0]));
             Assert.DoesNotContain(Steps(), c => c.StartsWith("ScriptEngine.", StringComparison.Ordinal));
             Assert.True(EngineObject.IsAlive(root));
         }
@@ -97,6 +97,24 @@ public sealed class EngineBehaviourTests : StaticStateGuard
         {
             ScriptModule.RegisterLoaded();
         }
+    }
+
+    [Fact]
+    public void CreationDestructionAndRestartRunTheRootsStepsInTheirOrder()
+    {
+        var host = new SceneObject("root");
+        host.SetActive(false);
+        var root = host.AddComponent<StepRoot>();
+        host.SetActive(true);
+        Assert.Equal(["PreInit", "InitModule", "Init", "PostInit"], Steps());
+
+        Log.Clear();
+        root.Restart();
+        Assert.Equal(["PreShutDown", "ShutDown", "ReleaseModule", "PostShutDown", "PreInit", "InitModule", "Init", "PostInit"], Steps());
+
+        Log.Clear();
+        EngineObject.DestroyImmediate(root);
+        Assert.Equal(["PreShutDown", "ShutDown", "ReleaseModule", "PostShutDown"], Steps());
     }
 
     const string StepPrefix = "step:";
@@ -125,6 +143,32 @@ public sealed class EngineBehaviourTests : StaticStateGuard
         public EventSystem Bus { get; private set; } = null!;
 
         protected override EventSystem CreateEventSystem() => Bus = new RecordingBus();
+    }
+
+    /// <summary>A root that reports each step of its creation and destroy sequences; its script's hooks are not logged.</summary>
+    sealed class StepRoot : EngineBehaviour
+    {
+        protected override void PreInit() => Step(base.PreInit);
+
+        protected override void InitModule() => Step(base.InitModule);
+
+        public override void Init() => Step(base.Init);
+
+        protected override void PostInit() => Step(base.PostInit);
+
+        protected override void PreShutDown() => Step(base.PreShutDown);
+
+        protected override void ShutDown() => Step(base.ShutDown);
+
+        protected override void ReleaseModule() => Step(base.ReleaseModule);
+
+        protected override void PostShutDown() => Step(base.PostShutDown);
+
+        static void Step(Action step, [System.Runtime.CompilerServices.CallerMemberName] string name = "")
+        {
+            Note(name);
+            step();
+        }
     }
 
     sealed class RecordingBus : EventSystem

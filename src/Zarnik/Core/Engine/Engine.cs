@@ -212,22 +212,9 @@ public class Engine : Behaviour, IEngine
 
     protected sealed override void LateUpdate() => LateTick();
 
-    void CreationSequence()
-    {
-        PreInit();
-        InitModule();
-        Init();
-        PostInit();
-    }
+    void CreationSequence() => EngineRootSequence.Create(PreInit, InitModule, Init, PostInit);
 
-    void DestroySequence()
-    {
-        End();
-        PreShutDown();
-        ShutDown();
-        ReleaseModule();
-        PostShutDown();
-    }
+    void DestroySequence() => EngineRootSequence.Destroy(End, PreShutDown, ShutDown, ReleaseModule, PostShutDown);
 
     static EventSystem RequireEventSystem() =>
         EventSystem.Instance ?? throw new InvalidOperationException("The engine root needs an event system: list EventSystem among its modules or construct one before it starts.");

@@ -145,19 +145,8 @@ public class EngineBehaviour : Behaviour
     // The script's own destroy hook is enabled but not called: shutting down runs none of its hooks.
     protected sealed override void OnDestroy() => DestroySequence();
 
-    void CreationSequence()
-    {
-        PreInit();
-        InitModule();
-        Init();
-        PostInit();
-    }
+    void CreationSequence() => EngineRootSequence.Create(PreInit, InitModule, Init, PostInit);
 
-    void DestroySequence()
-    {
-        PreShutDown();
-        ShutDown();
-        ReleaseModule();
-        PostShutDown();
-    }
+    // This root has no game mode, so there is no ticking to end first.
+    void DestroySequence() => EngineRootSequence.Destroy(end: null, PreShutDown, ShutDown, ReleaseModule, PostShutDown);
 }

@@ -32,23 +32,11 @@ public class ZarnikBehaviour : Behaviour
     public bool useRelease;
     public bool useSetData = true;
 
-    public virtual void Init(EventArgs? args)
-    {
-        if (script is not null)
-            script.Init(args);
-    }
+    public virtual void Init(EventArgs? args) => script?.Init(args);
 
-    public virtual void SetData(EventArgs? args)
-    {
-        if (script is not null)
-            script.SetData(args);
-    }
+    public virtual void SetData(EventArgs? args) => script?.SetData(args);
 
-    public virtual void Release()
-    {
-        if (script is not null)
-            script.Release();
-    }
+    public virtual void Release() => script?.Release();
 
     public void RegistEvent()
     {
