@@ -47,9 +47,7 @@ public static class AppHost
                 PlatformLog.AddSink(sink);
             try
             {
-                Start(settings, build, Path.GetDirectoryName(settingsPath)!);
-                var clicks = options.ClicksFromStdin ? new StdinClicks() : null;
-                var code = options.Headless ? RunHeadless(options.Frames, watch, clicks, stop) : RunWindowed(settings, options.Frames, watch, options.CapturePath, stop);
+                var code = options.Headless ? RunHeadless(settings, build, settingsPath, options, watch, stop) : RunWindowed(settings, build, settingsPath, options, watch, stop);
                 if (code == 0 && watch is { Seen: false } && !stop.IsCancellationRequested)
                 {
                     Console.Error.WriteLine($"The run ended after {Time.FrameCount} frames without the log line '{watch.Text}'.");
@@ -92,10 +90,12 @@ public static class AppHost
 
     static bool Done(LogWatch? watch, CancellationToken stop) => watch is { Seen: true } || stop.IsCancellationRequested;
 
-    static int RunHeadless(int? frames, LogWatch? watch, StdinClicks? clicks, CancellationToken stop)
+    static int RunHeadless(AppSettings settings, ClientBuild build, string settingsPath, AppOptions options, LogWatch? watch, CancellationToken stop)
     {
+        Start(settings, build, Path.GetDirectoryName(settingsPath)!);
+        var clicks = options.ClicksFromStdin ? new StdinClicks() : null;
         var pacer = new FramePacer();
-        for (var frame = 0; (frames is null || frame < frames) && !Done(watch, stop); frame++)
+        for (var frame = 0; (options.Frames is null || frame < options.Frames) && !Done(watch, stop); frame++)
         {
             clicks?.ClickPending();
             Runtime.RunFrame();
@@ -105,19 +105,26 @@ public static class AppHost
         return 0;
     }
 
-    static int RunWindowed(AppSettings settings, int? frames, LogWatch? watch, string? capturePath, CancellationToken stop)
+    /// <remarks>
+    /// The window opens before the first scene loads, so that everything the scene sets up (the intro
+    /// video's decoding, textures, fonts) sees the real device it will draw on.
+    /// </remarks>
+    static int RunWindowed(AppSettings settings, ClientBuild build, string settingsPath, AppOptions options, LogWatch? watch, CancellationToken stop)
     {
         using var window = DesktopWindow.TryOpen(settings.Width, settings.Height, settings.Title)
             ?? throw new AppStartException("Cannot open a window (is there a display?). Use --headless to run without one.", exitCode: 3);
+        Start(settings, build, Path.GetDirectoryName(settingsPath)!);
         RenderPipeline.Install();
         UIEventDispatcher.Install(new RaylibUIInput());
-        for (var frame = 0; (frames is null || frame < frames) && !window.CloseRequested && !Done(watch, stop); frame++)
+        var frames = options.CaptureFramesFolder is { } folder ? new FrameCapture(folder) : null;
+        for (var frame = 0; (options.Frames is null || frame < options.Frames) && !window.CloseRequested && !Done(watch, stop); frame++)
         {
             Runtime.RunFrame();
+            frames?.Write();
             window.Present(Time.TargetFrameRate);
         }
-        if (capturePath is not null)
-            ScreenCapture.Write(capturePath);
+        if (options.CapturePath is not null)
+            ScreenCapture.Write(options.CapturePath);
         return 0;
     }
 }
