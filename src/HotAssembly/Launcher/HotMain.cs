@@ -39,6 +39,16 @@ public partial class HotMain : Behaviour
     public InputField? Input;
 
     public bool LoadSceneOver;
+
+    // The frame in which the game scene arrived; its start steps run in the next one.
+    int sceneLoadedFrame;
+
+    /// <summary>
+    /// The game scene has loaded and has been through a whole frame, start steps and drawing (behind the
+    /// launcher's screen) included. Unloading the launcher before then would leave one frame with the game
+    /// scene not yet started, drawing nothing: a black frame between the screens.
+    /// </summary>
+    internal bool GameSceneHasDrawn => LoadSceneOver && Time.FrameCount > sceneLoadedFrame;
     public bool UnLoadScene;
     public bool SplashOver;
 
@@ -92,9 +102,13 @@ public partial class HotMain : Behaviour
         var screen = _updateLoaclRes;
         if (LoadSceneOver)
         {
-            SetShown(screen?.UpdateWin, false);
-            SceneManager.UnloadSceneAsync(LauncherSceneBuildIndex);
-            UnLoadScene = true;
+            // A game scene that arrived in this very frame has not drawn yet: the screen unloads the launcher later.
+            if (GameSceneHasDrawn)
+            {
+                SetShown(screen?.UpdateWin, false);
+                SceneManager.UnloadSceneAsync(LauncherSceneBuildIndex);
+                UnLoadScene = true;
+            }
             return;
         }
         SetShown(screen?.Loading, true);
@@ -302,6 +316,7 @@ public partial class HotMain : Behaviour
             }
             Report("login_loaded");
             LoadSceneOver = true;
+            sceneLoadedFrame = Time.FrameCount;
             SetProgress(1f);
         };
     }
