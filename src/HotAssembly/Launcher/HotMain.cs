@@ -315,6 +315,9 @@ public partial class HotMain : Behaviour
                 return;
             }
             Report("login_loaded");
+            // What the game's first steps create belongs to its scene, not to the launcher's, which goes soon.
+            if (done.Result?.Scene is { IsLoaded: true } game)
+                SceneManager.SetActiveScene(game);
             LoadSceneOver = true;
             sceneLoadedFrame = Time.FrameCount;
             SetProgress(1f);
