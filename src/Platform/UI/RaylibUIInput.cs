@@ -32,11 +32,24 @@ public sealed class RaylibUIInput : IUIInput
         PointerPosition = new Vector2(mouse.X * scaleX, mouse.Y * scaleY);
         PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         Scroll = Raylib.GetMouseWheelMoveV();
-        Move = new Vector2(
-            (Raylib.IsKeyPressed(KeyboardKey.Right) ? 1 : 0) - (Raylib.IsKeyPressed(KeyboardKey.Left) ? 1 : 0),
-            (Raylib.IsKeyPressed(KeyboardKey.Up) ? 1 : 0) - (Raylib.IsKeyPressed(KeyboardKey.Down) ? 1 : 0));
-        BackspacePressed = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
-        SubmitPressed = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        // Presses come from the window library's queue of keys pressed since its last poll: a key
+        // pressed and released between two polls is in the queue, though it was never seen held.
+        var (right, left, up, down, submit, backspace) = (false, false, false, false, false, false);
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            switch (key)
+            {
+                case KeyboardKey.Right: right = true; break;
+                case KeyboardKey.Left: left = true; break;
+                case KeyboardKey.Up: up = true; break;
+                case KeyboardKey.Down: down = true; break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: submit = true; break;
+                case KeyboardKey.Backspace: backspace = true; break;
+            }
+        }
+        Move = new Vector2((right ? 1 : 0) - (left ? 1 : 0), (up ? 1 : 0) - (down ? 1 : 0));
+        BackspacePressed = backspace || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
+        SubmitPressed = submit;
         typed.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0 && typed.Count < 64; c = Raylib.GetCharPressed())
             typed.Add(c);
