@@ -226,7 +226,7 @@ public sealed class DemoScreenshotTests(SampleContentFixture content, DemoScreen
     /// launcher component that refers to it (so that a renamed or moved object is still found), its
     /// rectangle on a 1280 by 720 screen from the rectangles of its parents, and its image colour.
     /// </summary>
-    static class Launcher
+    internal static class Launcher
     {
         static readonly JsonArray Objects = (JsonArray)JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scenes", "launcher.json")))!["objects"]!;
 
