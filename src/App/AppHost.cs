@@ -115,7 +115,9 @@ public static class AppHost
             ?? throw new AppStartException("Cannot open a window (is there a display?). Use --headless to run without one.", exitCode: 3);
         Start(settings, build, Path.GetDirectoryName(settingsPath)!);
         RenderPipeline.Install();
-        UIEventDispatcher.Install(new RaylibUIInput());
+        var input = new RaylibUIInput();
+        window.EventsPolled += input.Gather;
+        UIEventDispatcher.Install(input);
         var frames = options.CaptureFramesFolder is { } folder ? new FrameCapture(folder) : null;
         for (var frame = 0; (options.Frames is null || frame < options.Frames) && !window.CloseRequested && !Done(watch, stop); frame++)
         {

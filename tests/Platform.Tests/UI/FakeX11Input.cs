@@ -29,11 +29,10 @@ sealed partial class FakeX11Input : IDisposable
         _ = XSync(display, 0);
     }
 
-    /// <summary>Presses and releases a mouse button at once: no poll of the window can fall between the two.</summary>
-    public void Click(uint button = 1)
+    /// <summary>Presses or releases the left mouse button.</summary>
+    public void LeftButton(bool press)
     {
-        Sent(XTestFakeButtonEvent(display, button, 1, 0), $"a press of button {button}");
-        Sent(XTestFakeButtonEvent(display, button, 0, 0), $"a release of button {button}");
+        Sent(XTestFakeButtonEvent(display, 1, press ? 1 : 0, 0), press ? "a press of the left button" : "a release of the left button");
         _ = XSync(display, 0);
     }
 

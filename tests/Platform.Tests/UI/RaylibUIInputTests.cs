@@ -7,8 +7,9 @@ using TestSupport;
 namespace Platform.Tests.UI;
 
 /// <summary>
-/// The window's keyboard as the UI reads it, fed through the X server: a key pressed and released
-/// between two polls of the window, faster than a frame, still counts as pressed in the next frame.
+/// The window's keyboard and mouse as the UI reads them, fed through the X server: a key pressed and
+/// released between two polls of the window, and a click pressed at one poll and released by a later one
+/// within the same frame, still count in the next frame.
 /// </summary>
 [Collection(DisplayFixture.CollectionName)]
 public sealed class RaylibUIInputTests
@@ -39,15 +40,15 @@ public sealed class RaylibUIInputTests
                 var at = Raylib.GetWindowPosition();
                 x.MovePointer((int)at.X + 32, (int)at.Y + 32);
                 var input = new RaylibUIInput();
-                PollWindow();
+                PollWindow(input);
                 input.Poll();
 
                 x.Tap(keysym);
-                PollWindow();
+                PollWindow(input);
                 input.Poll();
                 Assert.Equal((submit, backspace, move), (input.SubmitPressed, input.BackspacePressed, input.Move));
 
-                PollWindow();
+                PollWindow(input);
                 input.Poll();
                 Assert.Equal((false, false, Vector2.Zero), (input.SubmitPressed, input.BackspacePressed, input.Move));
             }
@@ -58,10 +59,52 @@ public sealed class RaylibUIInputTests
         });
     }
 
+    [DisplayFact]
+    public void AClickSeenByOnePollAndReleasedByTheNextWithinAFrameCountsAsATap()
+    {
+        Gl.Run(64, 64, () =>
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            try
+            {
+                using var x = new FakeX11Input();
+                var at = Raylib.GetWindowPosition();
+                x.MovePointer((int)at.X + 32, (int)at.Y + 32);
+                var input = new RaylibUIInput();
+                PollWindow(input);
+                input.Poll();
+
+                // Both polls fall in the wait for the next frame; the UI reads input only after them.
+                x.LeftButton(press: true);
+                PollEvents(input);
+                x.LeftButton(press: false);
+                PollEvents(input);
+                input.Poll();
+                Assert.Equal((1, false), (input.PointerTaps, input.PointerHeld));
+
+                PollEvents(input);
+                input.Poll();
+                Assert.Equal(0, input.PointerTaps);
+            }
+            finally
+            {
+                Raylib.SetWindowState(ConfigFlags.HiddenWindow);
+            }
+        });
+    }
+
     /// <summary>One presented frame: the window library takes the events that have arrived.</summary>
-    static void PollWindow()
+    static void PollWindow(RaylibUIInput input)
     {
         Raylib.BeginDrawing();
         Raylib.EndDrawing();
+        input.Gather();
+    }
+
+    /// <summary>A poll of the window's events while it waits between frames.</summary>
+    static void PollEvents(RaylibUIInput input)
+    {
+        Raylib.PollInputEvents();
+        input.Gather();
     }
 }
