@@ -39,6 +39,8 @@ public partial class HotMain : Behaviour
     public InputField? Input;
 
     public bool LoadSceneOver;
+    public bool UnLoadScene;
+    public bool SplashOver;
 
     // The frame in which the game scene arrived; its start steps run in the next one.
     int sceneLoadedFrame;
@@ -49,8 +51,6 @@ public partial class HotMain : Behaviour
     /// scene not yet started, drawing nothing: a black frame between the screens.
     /// </summary>
     internal bool GameSceneHasDrawn => LoadSceneOver && Time.FrameCount > sceneLoadedFrame;
-    public bool UnLoadScene;
-    public bool SplashOver;
 
     internal UpdateLocalRes? _updateLoaclRes;
 
