@@ -47,7 +47,12 @@ public static class AppHost
                 PlatformLog.AddSink(sink);
             try
             {
-                var code = options.Headless ? RunHeadless(settings, build, settingsPath, options, watch, stop) : RunWindowed(settings, build, settingsPath, options, watch, stop);
+                // The window opens before the first scene loads, so that everything the scene sets up (the
+                // intro video's decoding, textures, fonts) sees the real device it will draw on.
+                using var window = options.Headless ? null : OpenWindow(settings);
+                Start(settings, build, Path.GetDirectoryName(settingsPath)!);
+                var clicks = options.ClicksFromStdin ? new StdinClicks() : null;
+                var code = window is null ? RunHeadless(options.Frames, watch, clicks, stop) : RunWindowed(window, options, watch, stop);
                 if (code == 0 && watch is { Seen: false } && !stop.IsCancellationRequested)
                 {
                     Console.Error.WriteLine($"The run ended after {Time.FrameCount} frames without the log line '{watch.Text}'.");
@@ -90,12 +95,10 @@ public static class AppHost
 
     static bool Done(LogWatch? watch, CancellationToken stop) => watch is { Seen: true } || stop.IsCancellationRequested;
 
-    static int RunHeadless(AppSettings settings, ClientBuild build, string settingsPath, AppOptions options, LogWatch? watch, CancellationToken stop)
+    static int RunHeadless(int? frames, LogWatch? watch, StdinClicks? clicks, CancellationToken stop)
     {
-        Start(settings, build, Path.GetDirectoryName(settingsPath)!);
-        var clicks = options.ClicksFromStdin ? new StdinClicks() : null;
         var pacer = new FramePacer();
-        for (var frame = 0; (options.Frames is null || frame < options.Frames) && !Done(watch, stop); frame++)
+        for (var frame = 0; (frames is null || frame < frames) && !Done(watch, stop); frame++)
         {
             clicks?.ClickPending();
             Runtime.RunFrame();
@@ -105,15 +108,12 @@ public static class AppHost
         return 0;
     }
 
-    /// <remarks>
-    /// The window opens before the first scene loads, so that everything the scene sets up (the intro
-    /// video's decoding, textures, fonts) sees the real device it will draw on.
-    /// </remarks>
-    static int RunWindowed(AppSettings settings, ClientBuild build, string settingsPath, AppOptions options, LogWatch? watch, CancellationToken stop)
-    {
-        using var window = DesktopWindow.TryOpen(settings.Width, settings.Height, settings.Title)
+    static DesktopWindow OpenWindow(AppSettings settings) =>
+        DesktopWindow.TryOpen(settings.Width, settings.Height, settings.Title)
             ?? throw new AppStartException("Cannot open a window (is there a display?). Use --headless to run without one.", exitCode: 3);
-        Start(settings, build, Path.GetDirectoryName(settingsPath)!);
+
+    static int RunWindowed(DesktopWindow window, AppOptions options, LogWatch? watch, CancellationToken stop)
+    {
         RenderPipeline.Install();
         var input = new RaylibUIInput();
         window.EventsPolled += input.Gather;
