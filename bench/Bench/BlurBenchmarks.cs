@@ -4,7 +4,7 @@ using Platform.Rendering;
 
 namespace Bench;
 
-/// <summary>The window blur at 1920x1080 with its default settings, against one full-screen copy pass of the same size.</summary>
+/// <summary>The window blur at 1280x720 with its default settings, against one full-screen copy pass of the same size.</summary>
 [MemoryDiagnoser]
 public class BlurBenchmarks
 {
@@ -16,9 +16,9 @@ public class BlurBenchmarks
     public void Setup()
     {
         Runtime.Reset();
-        RenderWindow.Open(1920, 1080);
-        source = new RenderTexture(1920, 1080);
-        destination = new RenderTexture(1920, 1080);
+        RenderWindow.Open(1280, 720);
+        source = new RenderTexture(1280, 720);
+        destination = new RenderTexture(1280, 720);
         blur = new SceneObject("Blur").AddComponent<BenchBlur>();
         blur.Prepare();
         // Warm the pool and the program, so the measured steps are steady state.

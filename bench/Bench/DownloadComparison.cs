@@ -14,12 +14,21 @@ public abstract class DownloadComparison(int fileSize, int seed)
 
     protected string Root { get; private set; } = "";
 
+    protected int FileSize => fileSize;
+
+    /// <summary>The file's SHA-256 in lower-case hex, as the catalog gives it to every download.</summary>
+    protected string FileSha256 { get; private set; } = "";
+
+    /// <summary>The server's sending rate, the same for every client; 0 for as fast as loopback goes.</summary>
+    protected virtual long LinkBytesPerSecond => 0;
+
     [GlobalSetup]
     public void Setup()
     {
         var file = new byte[fileSize];
         new Random(seed).NextBytes(file);
-        Server = new HttpBenchServer(file);
+        FileSha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(file));
+        Server = new HttpBenchServer(file, LinkBytesPerSecond);
         Client = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None });
         Root = DownloadSetup.Start();
     }

@@ -6,15 +6,22 @@ using Platform.Http;
 namespace Bench;
 
 /// <summary>
-/// One 256 MiB download over loopback at the shipped 30 frames per second, against `curl -o` from the same
-/// server (HttpClient copying into a file where curl is not installed). The download fails the run when more
-/// fragments wait for the main thread than the contract allows.
+/// One 256 MiB download at the shipped 30 frames per second through the app's frame pacer, with the size and
+/// SHA-256 that the launcher passes, against `curl -o` from the same server (HttpClient copying into a file
+/// where curl is not installed): over plain loopback, and through a link of 50 MiB/s (the server sends no
+/// faster, to either client). The download fails the run when more fragments wait for the main thread than
+/// the contract allows, and prints how late its frames started.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class DownloadFrameRateBenchmarks() : DownloadComparison(256 * 1024 * 1024, 3)
 {
     const int MaxWaitingFragments = 2;
+
+    [Params(0, 50)]
+    public int LinkMiBps { get; set; }
+
+    protected override long LinkBytesPerSecond => LinkMiBps * 1024L * 1024;
 
     static readonly string? Curl = FindCurl();
 
@@ -38,8 +45,9 @@ public class DownloadFrameRateBenchmarks() : DownloadComparison(256 * 1024 * 102
     public void ResumableDownloadAt30Fps()
     {
         var path = Path.Combine(Root, "download.bin");
-        var download = new ResumableDownload(Server.FileUri, path, skipDownloadProgress: true);
-        DownloadSetup.RunToEnd([download], 30, CheckWaitingFragments);
+        var download = new ResumableDownload(Server.FileUri, path, skipDownloadProgress: true, expectedSize: FileSize, expectedSha256: FileSha256);
+        var starts = DownloadSetup.RunToEnd([download], 30, CheckWaitingFragments);
+        Console.WriteLine($"// Frame starts: {starts}");
         File.Delete(path);
     }
 

@@ -25,31 +25,30 @@ static class DownloadSetup
             Directory.Delete(root, recursive: true);
     }
 
-    /// <summary>Runs frames until every download is done; at a fixed rate when <paramref name="framesPerSecond"/> is above 0.</summary>
-    public static void RunToEnd(IReadOnlyList<ResumableDownload> downloads, int framesPerSecond = 0, Action? afterEachFrame = null)
+    /// <summary>
+    /// Runs frames until every download is done; at a fixed rate through the app's frame pacer (which
+    /// delivers fragments in the idle time of each frame) when <paramref name="framesPerSecond"/> is above 0.
+    /// </summary>
+    public static FrameStarts RunToEnd(IReadOnlyList<ResumableDownload> downloads, int framesPerSecond = 0, Action? afterEachFrame = null)
     {
-        var frame = framesPerSecond > 0 ? TimeSpan.FromSeconds(1.0 / framesPerSecond) : TimeSpan.Zero;
+        var pacer = new App.FramePacer(TimeProvider.System);
+        var starts = new FrameStarts(framesPerSecond);
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        var next = TimeSpan.Zero;
         while (!AllDone(downloads))
         {
             if (watch.Elapsed > TimeSpan.FromMinutes(2))
                 throw new TimeoutException("The benchmark download did not end within 2 minutes.");
+            starts.FrameStarted();
             Runtime.RunFrame();
             afterEachFrame?.Invoke();
-            if (frame > TimeSpan.Zero)
-            {
-                next += frame;
-                var wait = next - watch.Elapsed;
-                if (wait > TimeSpan.Zero)
-                    Thread.Sleep(wait);
-            }
+            pacer.Wait(framesPerSecond);
         }
         foreach (var download in downloads)
         {
             if (!download.IsSuccess)
                 throw new InvalidOperationException($"A benchmark download failed: {download.uri}");
         }
+        return starts;
     }
 
     static bool AllDone(IReadOnlyList<ResumableDownload> downloads)

@@ -7,13 +7,13 @@ namespace Bench;
 
 /// <summary>
 /// The colour grading and the 2D outlines (buffer render of 16 outlined sprites plus the composite) at
-/// 1920x1080, against one full-screen copy pass of the same size.
+/// 1280x720, against one full-screen copy pass of the same size.
 /// </summary>
 [MemoryDiagnoser]
 public class ScreenEffectBenchmarks
 {
-    const int Width = 1920;
-    const int Height = 1080;
+    const int Width = 1280;
+    const int Height = 720;
 
     RenderTexture source = null!;
     RenderTexture destination = null!;

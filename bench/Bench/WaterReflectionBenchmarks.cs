@@ -7,9 +7,10 @@ using Platform.Rendering;
 namespace Bench;
 
 /// <summary>
-/// One camera render of a water surface with its default reflection (a 1024x1024 mirrored render of a
-/// board, blurred at 256x256 with three iterations) and the surface itself at 1280x720, against one
-/// full-screen copy pass of the reflection's size.
+/// One camera render at 1280x720 of a water surface and a board, with the surface's default reflection
+/// (a 1024x1024 mirrored render of the board, blurred at 256x256 with three iterations) and without it,
+/// against one full-screen copy pass at 1280x720: the difference of the two renders is what the
+/// reflection adds to a frame.
 /// </summary>
 [MemoryDiagnoser]
 public class WaterReflectionBenchmarks
@@ -25,8 +26,8 @@ public class WaterReflectionBenchmarks
         Runtime.Reset();
         RenderWindow.Open(1280, 720);
         Zarnik.ZarnikShaders.EnsureRegistered();
-        source = new RenderTexture(1024, 1024);
-        destination = new RenderTexture(1024, 1024);
+        source = new RenderTexture(1280, 720);
+        destination = new RenderTexture(1280, 720);
         view = new RenderTexture(1280, 720, 16);
 
         var eye = new SceneObject("Camera");
@@ -65,6 +66,21 @@ public class WaterReflectionBenchmarks
     {
         camera.Render();
         RenderWindow.WaitFor(view);
+    }
+
+    [Benchmark]
+    public void RenderWithoutReflection()
+    {
+        Water.EnableWater = false;
+        try
+        {
+            camera.Render();
+            RenderWindow.WaitFor(view);
+        }
+        finally
+        {
+            Water.EnableWater = true;
+        }
     }
 
     static Mesh Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)

@@ -97,7 +97,7 @@ public static class AppHost
 
     static int RunHeadless(int? frames, LogWatch? watch, StdinClicks? clicks, CancellationToken stop)
     {
-        var pacer = new FramePacer();
+        var pacer = new FramePacer(Time.Provider);
         for (var frame = 0; (frames is null || frame < frames) && !Done(watch, stop); frame++)
         {
             clicks?.ClickPending();

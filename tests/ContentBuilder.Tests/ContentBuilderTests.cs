@@ -41,6 +41,8 @@ public sealed class ContentBuilderTests : IDisposable
         { Manifest("""{ "name": 5, "assets": [] }"""), "wrong type" },
         { Manifest($$"""{ "name": "b", "assets": [ { "key": "{{new string('k', 1025)}}", "file": "a.txt" } ] }"""), "is 1025 bytes long in UTF-8, a bundle holds names of at most 1024" },
         { Manifest($$"""{ "name": "b", "assets": [ { "key": "{{string.Concat(Enumerable.Repeat("名", 342))}}", "file": "a.txt" } ] }"""), "is 1026 bytes long in UTF-8" },
+        // The message shows the key's head; a surrogate pair at the cut stays whole.
+        { Manifest($$"""{ "name": "b", "assets": [ { "key": "a{{string.Concat(Enumerable.Repeat("\U0001F600", 600))}}", "file": "a.txt" } ] }"""), $"'a{string.Concat(Enumerable.Repeat("\U0001F600", 39))}...' is refused" },
     };
 
     [Theory]
@@ -99,6 +101,23 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Null(CatalogSignature.Check(File.ReadAllBytes(Path.Combine(output, "patch/Android/build_main.json")), File.ReadAllBytes(Path.Combine(output, "patch/Android/build_main.sig")), publicKey));
         Assert.Equal(ContentHash.Of(File.ReadAllBytes(folder.PathOf("content/a.txt"))), catalog.Locate("t").Single().Sha256);
         Assert.All(catalog.Locations.Where(l => l.ResourceKind != ResourceKind.Bundle), l => Assert.NotNull(l.Sha256));
+    }
+
+    [Fact]
+    public void TheCatalogCarriesTheGivenSequenceAndByDefaultTheBuildTimeInSeconds()
+    {
+        folder.Write("content/content.json", Manifest("""{ "name": "local", "assets": [ { "key": "t", "file": "a.txt" } ] }"""));
+        var manifest = ContentManifest.Load(folder.PathOf("content"));
+
+        var given = ContentBuild.Make(manifest, TestSigningKey.Create(), 42);
+        var before = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var dated = ContentBuild.Make(manifest, TestSigningKey.Create());
+        var after = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+        Assert.Equal(42, ContentCatalog.Parse(given.Catalog, "given").Sequence);
+        Assert.InRange(ContentCatalog.Parse(dated.Catalog, "dated").Sequence, before, after);
+        // The sequence lies inside the signed bytes.
+        Assert.Contains("\"sequence\": 42", System.Text.Encoding.UTF8.GetString(given.Catalog));
     }
 
     public void Dispose() => folder.Dispose();

@@ -18,6 +18,8 @@ public sealed class CommandLineTests
         { "Servers.Run", [], 2, "Option '--content' is required." },
         { "ContentBuilder", ["only-one-folder"], 2, "ContentBuilder: " },
         { "ContentBuilder", ["in", "out", "--wet-run"], 2, "'--wet-run'" },
+        { "ContentBuilder", ["in", "out", "--key", "k.pem", "--sequence=-1"], 2, "--sequence needs a whole number of at least 0, not '-1'." },
+        { "ContentBuilder", ["in", "out", "--key", "k.pem", "--sequence", "soon"], 2, "--sequence needs a whole number of at least 0, not 'soon'." },
     };
 
     [Theory]

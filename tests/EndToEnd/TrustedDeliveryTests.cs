@@ -1,5 +1,3 @@
-using System.Text;
-using System.Text.Json.Nodes;
 using Demo;
 using Platform.Content;
 using Servers;
@@ -10,19 +8,18 @@ namespace EndToEnd;
 /// <summary>
 /// The shipped client against the sample servers with damaged and forged content: code reaches the
 /// process only after it verified against the signed catalog, from the network or the cache; a cached
-/// bundle that fails at load is fetched again through the download-failure tip; a forged catalog is
-/// refused. The forged game code logs with <see cref="ForgedMarker"/> where the genuine one writes
-/// "game: ", so its line in the output would show that it ran.
+/// bundle that fails at load is fetched again through the download-failure tip; a forged, foreign or
+/// older catalog is refused with one line and the game runs on the trusted one. The forged game code
+/// logs with <see cref="ForgedMarker"/> where the genuine one writes "game: ", so its line in the
+/// output would show that it ran.
 /// </summary>
 [Collection(SampleContentFixture.CollectionName)]
 public sealed class TrustedDeliveryTests(SampleContentFixture content) : IDisposable
 {
-    const string Tag = "Trusted";
+    const string Tag = TrustedClient.Tag;
     const string ForgedMarker = "FORGE:";
-    const string GameCodeKey = "localui/hotcoderesources/gamecode/assembly-gamecode.dll";
-    const string TipPrefix = "Tip: ";
-    const string DownloadFailedTip = TipPrefix + "Failed to download assets. Please check the network!";
-    const string NetworkTip = TipPrefix + "Poor network connection. It is recommended that you try again later.";
+    const string DownloadFailedTip = TrustedClient.DownloadFailedTip;
+    const string NetworkTip = TrustedClient.NetworkTip;
 
     readonly TempFolder folder = new();
 
@@ -30,52 +27,9 @@ public sealed class TrustedDeliveryTests(SampleContentFixture content) : IDispos
 
     string Data => folder.PathOf("data");
 
-    string[] ClientArgs(ServerSet servers, string until, string? package = null) =>
-    [
-        "--headless", "--frames", "2400", "--until", until, "--log-console",
-        "--info-url", servers.Info.QueryBase, "--server-tag", Tag,
-        "--package", package ?? content.PackageFolder, "--data", Data,
-    ];
+    string[] ClientArgs(ServerSet servers, string until, string? package = null) => TrustedClient.Args(servers, Data, package ?? content.PackageFolder, until);
 
-    static string CodeBundleName(string patchFolder) =>
-        Path.GetFileName(Directory.GetFiles(Path.Combine(patchFolder, "Android"), "hotcode_*.bundle").Single());
-
-    string CachedCodeBundle => Path.Combine(Data, Platform.Core.Host.Application.PersistentFolderName, "Android", CodeBundleName(content.PatchFolder));
-
-    /// <summary>The game module with its log prefix changed to the marker: valid code that says so when it runs.</summary>
-    static byte[] ForgedGameModule(byte[] genuine)
-    {
-        var from = Encoding.Unicode.GetBytes("game: ");
-        var to = Encoding.Unicode.GetBytes(ForgedMarker);
-        var forged = (byte[])genuine.Clone();
-        var replaced = 0;
-        for (var i = forged.AsSpan().IndexOf(from); i >= 0; i = forged.AsSpan().IndexOf(from))
-        {
-            to.CopyTo(forged, i);
-            replaced++;
-        }
-        Assert.True(replaced > 0, "The game module holds no \"game: \" text to forge.");
-        return forged;
-    }
-
-    /// <summary>The bundle with the game module forged, its own checksum made to match.</summary>
-    static byte[] ForgedBundle(string bundle, BundleCompression compression)
-    {
-        var contents = BundleFile.TryRead(bundle, out var problem) ?? throw new InvalidOperationException(problem);
-        return BundleFile.Encode(
-            [.. contents.Entries.Select(e => new BundleAsset(e.Name, e.Kind, e.Name == GameCodeKey ? ForgedGameModule(contents.DataOf(e).ToArray()) : contents.DataOf(e).ToArray()))],
-            compression);
-    }
-
-    static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
+    string CachedCodeBundle => Path.Combine(TrustedClient.Persistent(Data), "Android", Publication.CodeBundleName(content.PatchFolder));
 
     public static TheoryData<string> CacheDamage => ["one byte flipped", "game module forged, checksum recomputed"];
 
@@ -95,7 +49,7 @@ public sealed class TrustedDeliveryTests(SampleContentFixture content) : IDispos
         }
         else
         {
-            File.WriteAllBytes(cached, ForgedBundle(cached, BundleCompression.Lz4));
+            File.WriteAllBytes(cached, Publication.MarkedBundle(cached, ForgedMarker, BundleCompression.Lz4));
         }
         var requestsBefore = servers.Patch.RequestedPaths.Count;
 
@@ -110,53 +64,50 @@ public sealed class TrustedDeliveryTests(SampleContentFixture content) : IDispos
 
         Assert.Contains(DemoRun.ReadyLine, second.Output);
         Assert.Equal(2, servers.Game.LoginsAccepted);
-        Assert.Contains(servers.Patch.RequestedPaths.Skip(requestsBefore), p => p.EndsWith(CodeBundleName(content.PatchFolder), StringComparison.Ordinal));
+        Assert.Contains(servers.Patch.RequestedPaths.Skip(requestsBefore), p => p.EndsWith(Publication.CodeBundleName(content.PatchFolder), StringComparison.Ordinal));
         Assert.True(File.Exists(cached));
         Assert.DoesNotContain(ForgedMarker, second.Output + second.Errors);
     }
 
-    public static TheoryData<string> ServedForgeries => ["old signature kept", "signature removed"];
+    public static TheoryData<string, string> RefusedPublications => new()
+    {
+        { "old signature kept", "the signature does not verify" },
+        { "signature removed", "its signature could not be fetched" },
+        { "another channel's id", "its id 'beta' is not the package's catalog id 'catalog_main'" },
+        { "module without digest", "carries no \"sha256\"" },
+        { "older sequence", "its sequence 1 is below" },
+    };
 
     [Theory]
-    [MemberData(nameof(ServedForgeries))]
-    public async Task AServedModuleForgedWithARecomputedCatalogAndHashIsRefusedAndNothingOfItRuns(string forgery)
+    [MemberData(nameof(RefusedPublications))]
+    public async Task ARefusedPublicationIsLoggedOnceAndTheGameLogsInOnTheTrustedCatalogWithoutItsCode(string publication, string refusal)
     {
         var patch = folder.PathOf("patch");
-        CopyFolder(content.PatchFolder, patch);
-        var android = Path.Combine(patch, "Android");
-        var bundleName = CodeBundleName(patch);
-        var forgedBundle = ForgedBundle(Path.Combine(android, bundleName), BundleCompression.Lzma);
-        File.WriteAllBytes(Path.Combine(android, bundleName), forgedBundle);
-        var catalog = JsonNode.Parse(File.ReadAllBytes(Path.Combine(android, "build_catalog_main.json")))!;
-        var forgedModule = BundleFile.TryRead(new MemoryStream(forgedBundle), out _)!;
-        foreach (var location in catalog["locations"]!.AsArray())
+        Publication.CopyFolder(content.PatchFolder, patch);
+        var newer = Publication.SequenceOf(Path.Combine(patch, "Android", Publication.CatalogFile)) + 1000;
+        var key = content.SigningKeyPath;
+        _ = publication switch
         {
-            if ((string?)location!["key"] == bundleName)
-            {
-                location["bundle"]!["size"] = forgedBundle.Length;
-                location["bundle"]!["sha256"] = ContentHash.Of(forgedBundle);
-            }
-            if ((string?)location["key"] == GameCodeKey)
-            {
-                forgedModule.TryGetEntry(GameCodeKey, out var entry);
-                location["sha256"] = ContentHash.Of(forgedModule.DataOf(entry));
-            }
-        }
-        var forgedCatalog = Encoding.UTF8.GetBytes(catalog.ToJsonString());
-        File.WriteAllBytes(Path.Combine(android, "build_catalog_main.json"), forgedCatalog);
-        File.WriteAllText(Path.Combine(android, "build_catalog_main.hash"), ContentHash.Of(forgedCatalog));
-        if (forgery == "signature removed")
-            File.Delete(Path.Combine(android, "build_catalog_main.sig"));
+            "old signature kept" => Publication.Write(patch, ForgedMarker, newer, Signing.OldSignatureKept, key),
+            "signature removed" => Publication.Write(patch, ForgedMarker, newer, Signing.SignatureRemoved, key),
+            "another channel's id" => Publication.Write(patch, ForgedMarker, newer, Signing.WithThePackagesKey, key, id: "beta"),
+            "module without digest" => Publication.Write(patch, ForgedMarker, newer, Signing.WithThePackagesKey, key, digests: false),
+            _ => Publication.Write(patch, ForgedMarker, 1, Signing.WithThePackagesKey, key),
+        };
         await using var servers = await ServerSet.StartAsync(patch, Tag);
 
-        using var client = InteractiveClient.Start(ClientArgs(servers, NetworkTip));
-        Assert.Equal(0, client.WaitForExit());
+        var run = ClientProcess.Run(ClientArgs(servers, DemoRun.ReadyLine));
 
-        Assert.Single(client.Errors.Split('\n'), l => l.StartsWith("The remote catalog ", StringComparison.Ordinal) && l.Contains("is refused", StringComparison.Ordinal));
-        Assert.DoesNotContain(ForgedMarker, client.Output + client.Errors);
-        Assert.DoesNotContain(servers.Patch.RequestedPaths, p => p.EndsWith(".bundle", StringComparison.Ordinal));
-        Assert.Equal(0, servers.Game.LoginsAccepted);
-        Assert.False(Directory.Exists(Path.Combine(Data, Platform.Core.Host.Application.PersistentFolderName, "ContentCatalogs")));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var line = Assert.Single(run.Errors.Split('\n'), l => l.Contains("is refused", StringComparison.Ordinal));
+        Assert.StartsWith("The remote catalog ", line, StringComparison.Ordinal);
+        Assert.Contains(refusal, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("Updating catalogs failed", run.Output + run.Errors);
+        Assert.DoesNotContain(NetworkTip, run.Output);
+        Assert.DoesNotContain(ForgedMarker, run.Output + run.Errors);
+        Assert.DoesNotContain(servers.Patch.RequestedPaths, p => p.EndsWith(Publication.MarkedBundleName(ForgedMarker), StringComparison.Ordinal));
+        Assert.Equal(1, servers.Game.LoginsAccepted);
+        Assert.False(Directory.Exists(TrustedClient.CatalogCache(Data)));
     }
 
     [Fact]
@@ -173,7 +124,7 @@ public sealed class TrustedDeliveryTests(SampleContentFixture content) : IDispos
         var broken = folder.PathOf("broken");
         new SampleContent(Path.Combine(AppContext.BaseDirectory, "GameContent"), modules, LauncherLists.MetadataModules(), content.SigningKeyPath, _ => { }).Prepare(broken);
         var patch = folder.PathOf("patch");
-        CopyFolder(Path.Combine(broken, SampleContent.PatchFolder), patch);
+        Publication.CopyFolder(Path.Combine(broken, SampleContent.PatchFolder), patch);
         await using var servers = await ServerSet.StartAsync(patch, Tag);
 
         using var client = InteractiveClient.Start(ClientArgs(servers, DemoRun.ReadyLine, Path.Combine(broken, SampleContent.PackageFolder)));
@@ -182,8 +133,9 @@ public sealed class TrustedDeliveryTests(SampleContentFixture content) : IDispos
         Assert.Contains("The code module 'HalvoLogin.dll' from 'localui/hotcoderesources/halvologin.dll' is not a managed module", client.Errors);
         Assert.DoesNotContain("game: ", client.Output);
 
-        // The studio publishes the repaired build; the confirm finds its catalog and fetches what it names.
-        CopyFolder(content.PatchFolder, patch);
+        // The studio publishes the repaired build, built later; the confirm finds its catalog and fetches what it names.
+        Publication.CopyFolder(content.PatchFolder, patch);
+        Publication.Resign(patch, Publication.SequenceOf(Path.Combine(broken, SampleContent.PackageFolder, "aa", "catalog.json")) + 1, content.SigningKeyPath);
         client.Click("ConfirmBtn");
         Assert.Equal(0, client.WaitForExit());
 

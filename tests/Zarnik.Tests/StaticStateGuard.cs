@@ -9,10 +9,19 @@ public abstract class StaticStateGuard : IDisposable
     readonly EventSystem? previousInstance = EventSystem.Instance;
     readonly LogSystemOutputDelegation? previousOutput = LogSystem.OnOutput;
 
+    /// <summary>Each test starts with a fresh allowance of decode error lines: the limit is process-wide.</summary>
+    readonly RepeatedLineLimit previousDecodeLines = MessageSerializer.DecodeErrorLines;
+
+    protected StaticStateGuard()
+    {
+        MessageSerializer.DecodeErrorLines = new RepeatedLineLimit(TimeProvider.System, 5, TimeSpan.FromSeconds(1));
+    }
+
     public virtual void Dispose()
     {
         EventSystem.Instance = previousInstance;
         LogSystem.OnOutput = previousOutput;
+        MessageSerializer.DecodeErrorLines = previousDecodeLines;
         EventSystem.SetServerTime((long)EventSystem.GetUTCNow());
         GC.SuppressFinalize(this);
     }

@@ -52,8 +52,12 @@ public sealed class ContentBuild
 
     public string RemoteSignatureName => $"build_{Manifest.CatalogName}{Platform.Content.CatalogSignature.FileExtension}";
 
-    /// <summary>Builds everything in memory, the catalog signed with <paramref name="signingKey"/> (a P-256 private key).</summary>
-    public static ContentBuild Make(ContentManifest manifest, ECDsa signingKey)
+    /// <summary>
+    /// Builds everything in memory, the catalog signed with <paramref name="signingKey"/> (a P-256 private
+    /// key). Its sequence is <paramref name="sequence"/>, by default the build time in seconds, so that
+    /// each build outranks the ones before it and clients refuse to go back to an older one.
+    /// </summary>
+    public static ContentBuild Make(ContentManifest manifest, ECDsa signingKey, long? sequence = null)
     {
         ArgumentNullException.ThrowIfNull(signingKey);
         var bundles = new List<BuiltBundle>();
@@ -77,7 +81,7 @@ public sealed class ContentBuild
                 locations.Add(new ResourceLocation(asset.Name, asset.Name, BundledAssetProvider.Id, kind, [bundle], labels: entry.Labels, sha256: ContentHash.Of(asset.Data)));
             }
         }
-        var catalog = new ContentCatalog(manifest.CatalogName, locations).ToJson();
+        var catalog = new ContentCatalog(manifest.CatalogName, locations, sequence ?? TimeProvider.System.GetUtcNow().ToUnixTimeSeconds()).ToJson();
         var remote = manifest.PatchUrl is { } url ? $"{url}{Folder}/build_{manifest.CatalogName}" : null;
         var signature = Platform.Content.CatalogSignature.Sign(catalog, signingKey);
         var settings = new ContentSettings("catalog.json", manifest.CatalogName, remote is null ? null : remote + ".json", remote is null ? null : remote + ".hash")

@@ -125,13 +125,20 @@ public sealed partial class ContentManifest
         return new ContentManifest(folder, catalogName, patchUrl, provider, bundles);
     }
 
+    /// <summary>The first <paramref name="count"/> characters as a reader sees them: a surrogate pair or a combined character is never cut.</summary>
+    static string Head(string text, int count)
+    {
+        var elements = new System.Globalization.StringInfo(text);
+        return elements.LengthInTextElements <= count ? text : elements.SubstringByTextElements(0, count);
+    }
+
     static AssetDefinition ReadAsset(string folder, string what, JsonObject entry, HashSet<string> keys)
     {
         var key = entry["key"]?.GetValue<string>() ?? throw new BuildException($"{what}: an asset has no \"key\".");
         if (ConfinedPath.ShapeProblem(key) is { } keyProblem)
             throw new BuildException($"{what}: the asset key '{ConfinedPath.Printable(key)}' is refused: {keyProblem}.");
         if (System.Text.Encoding.UTF8.GetByteCount(key) > BundleFile.MaxNameLength)
-            throw new BuildException($"{what}: the asset key '{ConfinedPath.Printable(key[..40])}...' is refused: it is {System.Text.Encoding.UTF8.GetByteCount(key)} bytes long in UTF-8, a bundle holds names of at most {BundleFile.MaxNameLength}.");
+            throw new BuildException($"{what}: the asset key '{ConfinedPath.Printable(Head(key, 40))}...' is refused: it is {System.Text.Encoding.UTF8.GetByteCount(key)} bytes long in UTF-8, a bundle holds names of at most {BundleFile.MaxNameLength}.");
         if (!keys.Add(key))
             throw new BuildException($"{what}: the asset key '{key}' is used twice.");
         var file = entry["file"]?.GetValue<string>() ?? throw new BuildException($"{what}: the asset '{key}' has no \"file\".");

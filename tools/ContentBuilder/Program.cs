@@ -6,10 +6,22 @@ var contentFolder = new Argument<string>("content-folder") { Description = "The 
 var outputFolder = new Argument<string>("output-folder") { Description = "Where the bundles, the catalog and the app-package settings are written." };
 // The catalog's signing key: a P-256 private key in PEM form, which stays on the build side.
 var key = new Option<string>("--key") { Description = "The P-256 private key (PEM) that signs the catalog.", Required = true };
+var sequence = new Option<long?>("--sequence")
+{
+    Description = "The catalog's sequence, higher than any earlier build's (default: the build time in seconds).",
+    CustomParser = result =>
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        if (long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value))
+            return value;
+        result.AddError($"--sequence needs a whole number of at least 0, not '{text}'.");
+        return null;
+    },
+};
 var dryRun = new Option<bool>("--dry-run") { Description = "Lists what would be written, and writes nothing." };
 var command = new Command("ContentBuilder", "Builds bundles, the catalog, its hash file and signature and the app-package settings from a content folder.")
 {
-    new HelpOption(), contentFolder, outputFolder, key, dryRun,
+    new HelpOption(), contentFolder, outputFolder, key, sequence, dryRun,
 };
 var parsed = command.Parse(args);
 if (parsed.Errors.Count > 0)
@@ -26,7 +38,7 @@ var output = parsed.GetValue(outputFolder)!;
 try
 {
     using var signingKey = SigningKey.Load(parsed.GetValue(key)!);
-    var build = ContentBuild.Make(ContentManifest.Load(parsed.GetValue(contentFolder)!), signingKey);
+    var build = ContentBuild.Make(ContentManifest.Load(parsed.GetValue(contentFolder)!), signingKey, parsed.GetValue(sequence));
     if (parsed.GetValue(dryRun))
     {
         Console.WriteLine($"dry run: nothing is written to '{output}'");

@@ -27,7 +27,7 @@ public static class AddressableTransform
         if (!IsSafeKey(location.PrimaryKey))
             return location.InternalId;
         var path = Path.Combine(Application.PersistentDataPath, Path.Combine(_buildTarget, location.PrimaryKey));
-        if (File.Exists(path))
+        if (BundleCache.HoldsBundle(path))
         {
             _existsCache[location.InternalId] = path;
             return path;

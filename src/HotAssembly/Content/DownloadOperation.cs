@@ -53,6 +53,7 @@ public class DownloadOperation : Platform.Core.AsyncOperation
         while (true)
         {
             HttpManager.Update();
+            req.StartDueRetry();
             if (req.IsDone)
             {
                 var cost = (float)((Time.RealtimeSinceStartup - t0) * 1000);

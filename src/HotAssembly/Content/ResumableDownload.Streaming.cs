@@ -30,12 +30,10 @@ public partial class ResumableDownload
 
     void OnDownloadProgress(AttemptRecord attempt, long downloaded)
     {
-        if (skipDownloadProgress)
-            return;
         var delta = downloaded - attempt.lastReportedProgress;
-        if (delta >= 1)
-            DownloadSpeedMeter.ReportProgress(delta);
         attempt.lastReportedProgress = downloaded;
+        if (!skipDownloadProgress && delta >= 1)
+            DownloadSpeedMeter.ReportProgress(delta);
     }
 
     bool OnStreamingData(AttemptRecord attempt, HttpRequest from, HttpResponse response, byte[] data, int length)
@@ -63,11 +61,13 @@ public partial class ResumableDownload
             if (firstOfAttempt && response.ContentRange is { } unexpected && unexpected.First != receivedSegmentsSize)
             {
                 // Bytes from another offset would land in the wrong place of the file.
-                LogError("下载收到range头， 但是期望是从{0}开始的， 实际是从{1}到{2}", receivedSegmentsSize, unexpected.First, unexpected.Last);
+                RetryLine(LogChannel.Error, "下载收到range头， 但是期望是从{0}开始的， 实际是从{1}到{2}", receivedSegmentsSize, unexpected.First, unexpected.Last);
                 RestartFromScratch();
                 return true;
             }
             NoteTotal(response);
+            if (Overflows(length))
+                return true;
             OnDataReceived(data, 0, length);
             return false;
         }
@@ -75,22 +75,25 @@ public partial class ResumableDownload
         {
             LogError("下载时有期望的range, 但是resp里没有range. 从头开始下载的 {0}", uri);
             rangesIgnored = true;
+            attempt.firstByte = 0;
             freeStreamedData();
             expectingReconnData = null;
             NoteTotal(response);
+            if (Overflows(length))
+                return true;
             OnDataReceived(data, 0, length);
             return false;
         }
         if (range.First != check.expectingFirstDataOffset)
         {
-            LogError("下载收到range头， 但是期望是从{0}开始的， 实际是从{1}到{2}", check.expectingFirstDataOffset, range.First, range.Last);
+            RetryLine(LogChannel.Error, "下载收到range头， 但是期望是从{0}开始的， 实际是从{1}到{2}", check.expectingFirstDataOffset, range.First, range.Last);
             RestartFromScratch();
             return true;
         }
         if (announcedTotal >= 0 && range.Total >= 0 && range.Total != announcedTotal)
         {
             // The file changed between the answers: the stored bytes belong to another version of it.
-            LogError("断点续传时文件的总长度变了, 之前是{0}, 现在是{1}. 废弃已下载的数据, 从头下载 {2}", announcedTotal, range.Total, uri);
+            RetryLine(LogChannel.Error, "断点续传时文件的总长度变了, 之前是{0}, 现在是{1}. 废弃已下载的数据, 从头下载 {2}", announcedTotal, range.Total, uri);
             RestartFromScratch();
             return true;
         }
@@ -104,7 +107,7 @@ public partial class ResumableDownload
                 check.expectingFirstData = expected.Slice(length);
                 return true;
             }
-            LogError("断点续传收到的数据和期望的不一致. 重新下载. 废弃的MB {0}. {1}", receivedSegmentsSize / 1024f / 1024f, uri);
+            RetryLine(LogChannel.Error, "断点续传收到的数据和期望的不一致. 重新下载. 废弃的MB {0}. {1}", receivedSegmentsSize / 1024f / 1024f, uri);
             RestartFromScratch();
             return true;
         }
@@ -112,13 +115,31 @@ public partial class ResumableDownload
         {
             PlatformLog.Info(Format("断点续传接上了: {0}", filePath));
             expectingReconnData = null;
-            if (length == n)
+            if (length == n || Overflows(length - n))
                 return true;
             OnDataReceived(data, n, length - n);
             return false;
         }
-        LogError("断点续传收到的数据和期望的不一致. 重新下载. 废弃了{0}MB . {1}", receivedSegmentsSize / 1024f / 1024f, uri);
+        RetryLine(LogChannel.Error, "断点续传收到的数据和期望的不一致. 重新下载. 废弃了{0}MB . {1}", receivedSegmentsSize / 1024f / 1024f, uri);
         RestartFromScratch();
+        return true;
+    }
+
+    /// <summary>
+    /// True when keeping <paramref name="length"/> more bytes would pass the file's known size (the caller's,
+    /// or the total the server announced): a server that sends more can only be filling the disk, so the
+    /// attempt ends and the download fails as a file that failed its check, its stored bytes discarded.
+    /// </summary>
+    bool Overflows(int length)
+    {
+        var bound = expectedSize >= 0 && (announcedTotal < 0 || expectedSize < announcedTotal) ? expectedSize : announcedTotal;
+        var received = receivedSegmentsSize + length;
+        if (bound < 0 || received <= bound)
+            return false;
+        StopRequest();
+        freeStreamedData();
+        LogError("下载的文件校验失败, 不放到最终位置. {0} {1}", uri, $"more than the {bound} bytes of the file arrived ({received})");
+        Done(false);
         return true;
     }
 
@@ -144,45 +165,37 @@ public partial class ResumableDownload
         var next = Interlocked.Exchange(ref spareSegments, null) ?? new List<Segment>(8);
         next.Add(newest);
         streamedData = next;
-        FlushSegments(flushing, tempFilePath);
+        FlushSegments(flushing, tempFile);
     }
 
-    void FlushSegments(List<Segment> segments, string toFilePath)
+    void FlushSegments(List<Segment> segments, HeldTemporaryFile toFile)
     {
         // One flush runs at a time, so one work item per download serves them all.
         var work = flushWork ??= new FlushWork(this);
         work.Segments = segments;
-        work.ToFilePath = toFilePath;
+        work.ToFile = toFile;
         ThreadPool.UnsafeQueueUserWorkItem(work, preferLocal: false);
     }
 
-    void RunFlush(List<Segment> segments, string toFilePath)
+    void RunFlush(List<Segment> segments, HeldTemporaryFile toFile)
     {
         FlushStarting?.Invoke();
-        var written = 0;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(toFilePath)!);
-            using (var file = OpenForAppend(toFilePath))
-            {
-                for (; written < segments.Count; written++)
-                {
-                    file.Write(segments[written].Bytes);
-                    segments[written].Free();
-                }
-            }
+            // A file discarded meanwhile takes no more bytes; they are dropped with their segments.
+            toFile.Append(segments);
         }
         catch (Exception e)
         {
-            FreeAll(segments, written);
             LogError("写文件失败. {0} {1}", uri, e);
             Done(false);
         }
         finally
         {
+            FreeAll(segments, 0);
             // A file whose data was discarded meanwhile, or of a download that has failed, is of no further use.
-            if (Volatile.Read(ref isDoneCalled) != 0 || !string.Equals(toFilePath, tempFilePath, StringComparison.Ordinal))
-                TryDelete(toFilePath);
+            if (Volatile.Read(ref isDoneCalled) != 0 || !ReferenceEquals(toFile, tempFile))
+                DiscardQuietly(toFile);
             segments.Clear();
             Volatile.Write(ref spareSegments, segments);
             Interlocked.Exchange(ref isFlusing, 0);
@@ -197,19 +210,18 @@ public partial class ResumableDownload
                 segment.Free();
             streamedData = null;
         }
-        if (File.Exists(tempFilePath))
-        {
+        var held = tempFile;
+        if (File.Exists(held.Path))
             PlatformLog.Warning("重新下载, 删除之前的临时文件");
-            TryDelete(tempFilePath);
-        }
+        DiscardQuietly(held);
         if (receivedSegmentsSize >= 1)
         {
             receivedSegmentsSize = 0;
             _downloadedBytes = 0;
-            var discarded = tempFilePath;
-            tempFilePath = NewStreamingTempPath();
-            heldTemporaryFiles.TryRemove(discarded, out _);
         }
+        // A discarded file takes no more bytes, and a flush that still writes it never mixes into the next one.
+        tempFile = NewStreamingTempFile();
+        heldTemporaryFiles.TryRemove(held.Path, out _);
         announcedTotal = -1;
     }
 
@@ -234,14 +246,14 @@ public partial class ResumableDownload
     {
         StopRequest();
         freeStreamedData();
-        StartRequest(true);
+        Retry(swapUrl: false);
     }
 
     sealed class FlushWork(ResumableDownload owner) : IThreadPoolWorkItem
     {
         public List<Segment> Segments = [];
-        public string ToFilePath = "";
+        public HeldTemporaryFile? ToFile;
 
-        public void Execute() => owner.RunFlush(Segments, ToFilePath);
+        public void Execute() => owner.RunFlush(Segments, ToFile!);
     }
 }

@@ -33,6 +33,10 @@ public partial class ResumableDownload
     internal static TimeSpan connectTimeout = TimeSpan.FromSeconds(3);
     internal static TimeSpan requestTimeout = TimeSpan.FromMinutes(3);
 
+    /// <summary>An attempt that receives fewer bytes than this within <see cref="lowSpeedTime"/> has stalled and ends.</summary>
+    internal const int lowSpeedBytes = 1024;
+    internal static readonly TimeSpan lowSpeedTime = TimeSpan.FromSeconds(30);
+
     /// <summary>Seeded from the system's entropy, so that two runs never draw the same temporary names.</summary>
     internal static Random rand = new();
 
@@ -51,7 +55,7 @@ public partial class ResumableDownload
     long _downloadedBytes;
     public volatile bool beenWaitedForCompletion;
     readonly string filePath;
-    volatile string tempFilePath;
+    volatile HeldTemporaryFile tempFile;
     public readonly DownloadOperation Result;
     public Action<DownloadOperation>? OnComplete;
     HttpRequest? request;
@@ -62,6 +66,18 @@ public partial class ResumableDownload
     readonly long expectedSize;
     readonly byte[]? expectedSha256;
     volatile bool waitsForMainThread;
+
+    readonly RetryPace pace = new();
+    readonly RepeatedLineLog retryLog = new();
+
+    /// <summary>The pause before the next attempt, while one runs; main thread only.</summary>
+    ITimer? retryTimer;
+
+    /// <summary>1 once the pause before the next attempt is over and that attempt has not been sent; interlocked.</summary>
+    int retryDue;
+
+    /// <summary>The most bytes the stored part has held at the end of an attempt; main thread only.</summary>
+    long furthestStored;
 
     /// <param name="expectedSize">The file's size when the caller knows it, else -1.</param>
     /// <param name="expectedSha256">The file's SHA-256 as hex when the caller knows it.</param>
@@ -80,7 +96,7 @@ public partial class ResumableDownload
         this.expectedSha256 = expectedSha256 is null ? null : Convert.FromHexString(expectedSha256);
         if (sweptFolders.Add(Application.TemporaryCachePath))
             RemoveStaleTemporaryFiles(Application.TemporaryCachePath);
-        tempFilePath = NewStreamingTempPath();
+        tempFile = NewStreamingTempFile();
         Result = new DownloadOperation(this);
         RandDownloadUrl();
         StartRequest(false);
@@ -90,9 +106,21 @@ public partial class ResumableDownload
 
     public bool IsSuccess => isSuccess;
 
+    /// <summary>
+    /// The bytes of the file received so far: those stored, and those of the current answer that have
+    /// arrived but not yet filled a fragment, so that a progress bar moves as bytes arrive.
+    /// </summary>
     public long DownloadedBytes
     {
-        get => _downloadedBytes;
+        get
+        {
+            if (currentAttempt is not { } attempt)
+                return _downloadedBytes;
+            var arrived = attempt.firstByte + attempt.lastReportedProgress;
+            if (expectedSize >= 0 && arrived > expectedSize)
+                arrived = expectedSize;
+            return Math.Max(arrived, _downloadedBytes);
+        }
         set => _downloadedBytes = value;
     }
 
@@ -102,7 +130,9 @@ public partial class ResumableDownload
     /// <summary>The download's last step has been handed to the main thread and runs when the main thread is free.</summary>
     internal bool WaitsForMainThread => waitsForMainThread;
 
-    internal string TempFilePath => tempFilePath;
+    internal string TempFilePath => tempFile.Path;
+
+    string tempFilePath => tempFile.Path;
 
     /// <summary>Runs on the pool thread as a flush begins; lets a test hold the flush at that point.</summary>
     internal Action? FlushStarting;
@@ -113,6 +143,7 @@ public partial class ResumableDownload
     public void Abort()
     {
         StopRequest();
+        retryTimer?.Dispose();
         Done(false);
     }
 
@@ -163,7 +194,11 @@ public partial class ResumableDownload
     {
         Attempts++;
         expectingReconnData = SetupReconn();
-        var attempt = currentAttempt = new AttemptRecord();
+        var attempt = currentAttempt = new AttemptRecord
+        {
+            resumed = expectingReconnData is not null,
+            firstByte = expectingReconnData?.expectingFirstDataOffset ?? 0,
+        };
         var next = new HttpRequest(uri, OnRequestFinished)
         {
             IsKeepAlive = true,
@@ -173,6 +208,8 @@ public partial class ResumableDownload
             StreamFragmentSize = ChunkSize,
             MaxFragmentQueueLength = MaxQueuedFragments,
             IsPriority = retry,
+            LowSpeedLimit = lowSpeedBytes,
+            LowSpeedTime = lowSpeedTime,
         };
         if (expectingReconnData is { } check)
             next.SetRangeHeader(check.expectingFirstDataOffset);
@@ -189,13 +226,15 @@ public partial class ResumableDownload
         var online = Application.InternetReachability != NetworkReachability.NotReachable;
         if (finished.State != HttpRequestState.Finished)
         {
+            // A resumed answer cut inside the overlap brought nothing new, however it ended.
+            if (online && currentAttempt is { resumed: true, stored: false } && response is { IsSuccess: true } && !GoesOnAfterAnswerWithoutNewData())
+                return;
             if (finished.State == HttpRequestState.Error && finished.Exception is { } exception)
             {
                 if (online)
                 {
-                    LogError("下载返回exception，重试 {0} {1}", uri, exception.Message);
-                    SwapDownloadUrl();
-                    StartRequest(true);
+                    RetryLine(LogChannel.Error, "下载返回exception，重试 {0} {1}", uri, exception.Message);
+                    Retry(swapUrl: true);
                     return;
                 }
                 LogError("下载返回exception: {0} {1}", uri, exception.Message);
@@ -204,8 +243,8 @@ public partial class ResumableDownload
             }
             if (online)
             {
-                SwapDownloadUrl();
-                StartRequest(true);
+                RetryLine(LogChannel.Info, "下载未完成，重试 Request Status {0} {1}", finished.State, uri);
+                Retry(swapUrl: true);
                 return;
             }
             LogError("下载失败. Request Status {0} {1}", finished.State, uri);
@@ -228,7 +267,7 @@ public partial class ResumableDownload
             // The stored part no longer fits the file on the server: start over without a range.
             LogError("下载收到416, 废弃已下载的数据并从头下载 {0}", uri);
             freeStreamedData();
-            StartRequest(true);
+            Retry(swapUrl: false);
             return;
         }
         if (response.StatusCode == 404)
@@ -239,8 +278,59 @@ public partial class ResumableDownload
             Done(false);
             return;
         }
-        PlatformLog.Info(Format("下载失败，重试 StatusCode {0}-{1} {2}", response.StatusCode, response.Message, uri));
-        StartRequest(true);
+        RetryLine(LogChannel.Info, "下载失败，重试 StatusCode {0}-{1} {2}", response.StatusCode, response.Message, uri);
+        Retry(swapUrl: false);
+    }
+
+    /// <summary>
+    /// Sends the next attempt after a failed one: at once after the first failure in a row, after a growing
+    /// pause on the engine clock after further ones, so that a failing server is not hammered. An attempt
+    /// that took the stored part further than ever before brought new bytes and ends the run; bytes fetched
+    /// again after a discard are not new.
+    /// </summary>
+    void Retry(bool swapUrl)
+    {
+        if (receivedSegmentsSize > furthestStored)
+        {
+            furthestStored = receivedSegmentsSize;
+            pace.Reset();
+        }
+        if (swapUrl)
+            SwapDownloadUrl();
+        request = null;
+        var pause = pace.NextPause(rand);
+        if (pause <= TimeSpan.Zero)
+        {
+            StartRequest(true);
+            return;
+        }
+        retryTimer?.Dispose();
+        retryTimer = Time.Provider.CreateTimer(static state => ((ResumableDownload)state!).OnPauseOver(), this, pause, Timeout.InfiniteTimeSpan);
+    }
+
+    void OnPauseOver()
+    {
+        Volatile.Write(ref retryDue, 1);
+        RunOnMainThread(StartDueRetry);
+    }
+
+    /// <summary>
+    /// Sends the attempt whose pause is over, if it has not gone out yet; on the main thread, from the
+    /// dispatcher or from a synchronous wait, which blocks the dispatcher.
+    /// </summary>
+    internal void StartDueRetry()
+    {
+        if (Interlocked.Exchange(ref retryDue, 0) == 1 && request is null && Volatile.Read(ref isDoneCalled) == 0)
+            StartRequest(true);
+    }
+
+    /// <summary>A line of a retry; the same line of a failure that goes on is written once and then counted.</summary>
+    void RetryLine(LogChannel channel, string format, params object?[] args)
+    {
+        var text = Format(format, args);
+        // The primary and the backup URL take turns: the line is the same failure on either.
+        var key = text.Replace(uri.AbsoluteUri, "", StringComparison.Ordinal).Replace(uri.OriginalString, "", StringComparison.Ordinal);
+        retryLog.Write(channel, key, text);
     }
 
     void OnSuccessAnswer(HttpResponse response, bool online)
@@ -254,8 +344,8 @@ public partial class ResumableDownload
                 {
                     if (!GoesOnAfterAnswerWithoutNewData())
                         return;
-                    PlatformLog.Info(Format("下载未完成, 断点续传 {0}: {1}", uri, reason));
-                    StartRequest(true);
+                    RetryLine(LogChannel.Info, "下载未完成, 断点续传 {0}: {1}", uri, reason);
+                    Retry(swapUrl: false);
                     return;
                 }
                 LogError("下载失败. Request Status {0} {1}", reason, uri);
@@ -339,35 +429,82 @@ public partial class ResumableDownload
             Done(false);
             return;
         }
-        var temp = tempFilePath;
-        var claimed = false;
-        var written = 0;
+        var held = tempFile;
         try
         {
             if (Volatile.Read(ref isDoneCalled) != 0)
             {
                 FreeAll(segments, 0);
-                TryDelete(temp);
+                held.Discard();
                 return;
             }
-            Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
             if (segments is not null)
             {
-                using var file = OpenForAppend(temp);
-                for (; written < segments.Count; written++)
-                {
-                    file.Write(segments[written].Bytes);
-                    segments[written].Free();
-                }
+                held.Append(segments);
+                FreeAll(segments, 0);
+                segments = null;
             }
-            else if (!File.Exists(temp))
+            else if (!File.Exists(held.Path))
             {
-                LogError("文件要改名时, 文件竟然不存在. {0}", temp);
+                LogError("文件要改名时, 文件竟然不存在. {0}", held.Path);
                 Done(false);
                 return;
             }
-            if (VerifyFile(temp, total) is { } problem)
+        }
+        catch (Exception e)
+        {
+            FreeAll(segments, 0);
+            LogError("文件改名失败. {0} {1}", uri, e);
+            Done(false);
+            return;
+        }
+        var (length, sha256) = held.Close();
+        Place(held.Path, length, sha256, total, "文件改名失败. {0} {1}");
+    }
+
+    void SaveFile(byte[]? data, int length)
+    {
+        if (data is null || length == 0 || data.Length == 0)
+        {
+            LogError("下载失败. data is null {0}", uri);
+            Done(false);
+            return;
+        }
+        Task.Run(() =>
+        {
+            var temp = filePath + "_tmp";
+            try
             {
+                Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+                if (File.Exists(temp))
+                    File.Delete(temp);
+                using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Delete))
+                    file.Write(data, 0, length);
+            }
+            catch (Exception e)
+            {
+                TryDelete(temp);
+                LogError("写文件失败. {0} {1}", uri, e);
+                Done(false);
+                return;
+            }
+            Place(temp, length, expectedSha256 is null ? null : SHA256.HashData(data.AsSpan(0, length)), -1, "写文件失败. {0} {1}");
+        });
+    }
+
+    /// <summary>
+    /// The one way a file reaches <see cref="filePath"/>: the written temporary file is checked, the outcome
+    /// is claimed, the file is moved into place and the download finishes. <paramref name="failureLine"/>
+    /// is the error line of an exception on the way, with the URL and the exception.
+    /// </summary>
+    void Place(string temp, long length, byte[]? sha256, long announced, string failureLine)
+    {
+        var claimed = false;
+        try
+        {
+            if (CheckProblem(length, sha256, announced) is { } problem)
+            {
+                TryDelete(temp);
                 LogError("下载的文件校验失败, 不放到最终位置. {0} {1}", uri, problem);
                 Done(false);
                 return;
@@ -385,8 +522,8 @@ public partial class ResumableDownload
         }
         catch (Exception e)
         {
-            FreeAll(segments, written);
-            LogError("文件改名失败. {0} {1}", uri, e);
+            TryDelete(temp);
+            LogError(failureLine, uri, e);
             if (claimed)
                 Finish(false);
             else
@@ -394,69 +531,20 @@ public partial class ResumableDownload
         }
     }
 
-    void SaveFile(byte[]? data, int length)
+    /// <summary>Why a file of <paramref name="length"/> bytes and this SHA-256 is not the file that was asked for, or null when it is.</summary>
+    string? CheckProblem(long length, byte[]? sha256, long announced)
     {
-        if (data is null || length == 0 || data.Length == 0)
-        {
-            LogError("下载失败. data is null {0}", uri);
-            Done(false);
-            return;
-        }
-        Task.Run(() =>
-        {
-            var temp = filePath + "_tmp";
-            var claimed = false;
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-                if (File.Exists(temp))
-                    File.Delete(temp);
-                using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Delete))
-                    file.Write(data, 0, length);
-                if (VerifyFile(temp, -1) is { } problem)
-                {
-                    TryDelete(temp);
-                    LogError("下载的文件校验失败, 不放到最终位置. {0} {1}", uri, problem);
-                    Done(false);
-                    return;
-                }
-                if (Interlocked.CompareExchange(ref isDoneCalled, 1, 0) != 0)
-                {
-                    TryDelete(temp);
-                    return;
-                }
-                claimed = true;
-                File.Move(temp, filePath, overwrite: true);
-                Finish(true);
-            }
-            catch (Exception e)
-            {
-                TryDelete(temp);
-                LogError("写文件失败. {0} {1}", uri, e);
-                if (claimed)
-                    Finish(false);
-                else
-                    Done(false);
-            }
-        });
-    }
-
-    /// <summary>Why the file at <paramref name="path"/> is not the file that was asked for, or null when it is.</summary>
-    string? VerifyFile(string path, long announced)
-    {
-        var length = new FileInfo(path).Length;
         if (announced >= 0 && length != announced)
             return $"the file has {length} bytes, the server announced {announced}";
         if (expectedSize >= 0 && length != expectedSize)
             return $"the file has {length} bytes, {expectedSize} were expected";
         if (expectedSha256 is null)
             return null;
-        byte[] actual;
-        using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 16))
-            actual = SHA256.HashData(file);
-        return actual.AsSpan().SequenceEqual(expectedSha256)
+        if (sha256 is null)
+            return "the file was not hashed";
+        return sha256.AsSpan().SequenceEqual(expectedSha256)
             ? null
-            : $"the file's SHA-256 is {Convert.ToHexString(actual)}, {Convert.ToHexString(expectedSha256)} was expected";
+            : $"the file's SHA-256 is {Convert.ToHexString(sha256)}, {Convert.ToHexString(expectedSha256)} was expected";
     }
 
     void Done(bool isSuccess)
@@ -469,7 +557,9 @@ public partial class ResumableDownload
     /// <summary>The effect of the one call of <see cref="Done"/> that counts.</summary>
     void Finish(bool success)
     {
-        heldTemporaryFiles.TryRemove(tempFilePath, out _);
+        var held = tempFile;
+        heldTemporaryFiles.TryRemove(held.Path, out _);
+        retryLog.Flush();
         if (success && convertToUncompressed && !beenWaitedForCompletion)
         {
             var lzmaPath = filePath + ".lzma";
@@ -493,7 +583,7 @@ public partial class ResumableDownload
             success = false;
         }
         if (!success)
-            TryDelete(tempFilePath);
+            DiscardQuietly(held);
         var handlers = OnComplete;
         SetOutcome(success);
         if (handlers is not null)
@@ -584,21 +674,22 @@ public partial class ResumableDownload
         current?.Dispose();
     }
 
-    string NewStreamingTempPath()
+    HeldTemporaryFile NewStreamingTempFile()
     {
         var folder = Application.TemporaryCachePath;
         for (var i = 0; i < 1000; i++)
         {
             var path = Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "{0}_{1}_tmp", rand.Next(), rand.Next()));
             if (!File.Exists(path) && heldTemporaryFiles.TryAdd(path, this))
-                return path;
+                return new HeldTemporaryFile(path, expectedSha256 is not null);
         }
         throw new IOException($"No free temporary file name in {folder}.");
     }
 
     /// <summary>
     /// Deletes the streaming temporary files that an interrupted earlier session left in
-    /// <paramref name="folder"/>: those last written before this process started and held by no download.
+    /// <paramref name="folder"/>: those last written before this process started and held by no download,
+    /// of this process or of another one on the same folder.
     /// </summary>
     internal static void RemoveStaleTemporaryFiles(string folder)
     {
@@ -611,9 +702,8 @@ public partial class ResumableDownload
                 continue;
             try
             {
-                if (File.GetLastWriteTimeUtc(path) >= sessionStart)
+                if (File.GetLastWriteTimeUtc(path) >= sessionStart || !HeldTemporaryFile.DeleteUnlessHeld(path))
                     continue;
-                File.Delete(path);
                 removed++;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -628,15 +718,24 @@ public partial class ResumableDownload
     [GeneratedRegex("^[0-9]+_[0-9]+_tmp$")]
     private static partial Regex StreamingTempName();
 
-    static FileStream OpenForAppend(string path) =>
-        new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
-
     static void FreeAll(List<Segment>? segments, int from)
     {
         if (segments is null)
             return;
         for (var i = from; i < segments.Count; i++)
             segments[i].Free();
+    }
+
+    static void DiscardQuietly(HeldTemporaryFile held)
+    {
+        try
+        {
+            held.Discard();
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Warning($"Could not delete '{held.Path}': {e.Message}");
+        }
     }
 
     static void TryDelete(string path)
@@ -659,8 +758,16 @@ public partial class ResumableDownload
     /// <summary>What one attempt has reported so far.</summary>
     sealed class AttemptRecord
     {
+        /// <summary>The body bytes of this answer that have arrived so far.</summary>
         public long lastReportedProgress;
+
+        /// <summary>Where in the file this answer's first body byte belongs.</summary>
+        public long firstByte;
+
         public bool sawData;
+
+        /// <summary>The attempt asked for the rest of what is stored.</summary>
+        public bool resumed;
 
         /// <summary>The attempt added bytes to the file, beyond any resume overlap.</summary>
         public bool stored;

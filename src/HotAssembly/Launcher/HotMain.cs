@@ -178,18 +178,11 @@ public partial class HotMain : Behaviour
         }
         if (catalogIds.Count > 0)
         {
+            // A failed or refused update leaves the trusted catalog in use, and the flow goes on with it:
+            // the content system has logged what it refused, and nothing of that catalog was kept.
             var update = ContentSystem.UpdateCatalogs(catalogIds, autoReleaseHandle: false);
             yield return update;
-            // Other failures of the update leave the trusted catalog in use; a refused one means that what
-            // the server offers cannot be had now, which the player retries like a failed check.
-            var refused = update.OperationException is CatalogSignatureException;
             update.Release();
-            if (refused)
-            {
-                check.Release();
-                OnTipsShow(LanguageDic.GetTranslation("BadNetwork"), OnInitAddressable);
-                yield break;
-            }
         }
         check.Release();
         Report("addressable_updated");
@@ -258,13 +251,10 @@ public partial class HotMain : Behaviour
             }
         }
         SetProgress(0.8f);
-        try
+        // The package is read-only and no download can mend it, so start-up ends here without a tip.
+        if (LoadMetadataForAOTAssemblies() is { } missing)
         {
-            LoadMetadataForAOTAssemblies();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            StopForRepair($"The supplementary metadata could not be read from the app package: {e.Message}", null);
+            PlatformLog.Error(missing);
             yield break;
         }
         Report("cs_loaded");
@@ -276,9 +266,9 @@ public partial class HotMain : Behaviour
     /// <paramref name="key"/> evicted, and the download-failure tip, whose confirm checks the catalog
     /// and the content again, so that the evicted bundles, or a repaired publication, are fetched.
     /// </summary>
-    void StopForRepair(string problem, string? key)
+    void StopForRepair(string problem, string key)
     {
-        var evicted = key is null ? [] : BundleCache.EvictBundlesOf(key);
+        var evicted = BundleCache.EvictBundlesOf(key);
         PlatformLog.Error(evicted.Count == 0 ? problem : problem + "; the cached bundle " + string.Join(", ", evicted) + " is deleted to be fetched again");
         OnTipsShow(LanguageDic.GetTranslation("ResDownloadFailed"), OnInitAddressable);
     }
@@ -290,14 +280,24 @@ public partial class HotMain : Behaviour
         _ => "localui/hotcoderesources/",
     };
 
-    /// <summary>A file that cannot be read throws, which stops start-up before the game scene is asked for.</summary>
-    static void LoadMetadataForAOTAssemblies()
+    /// <summary>Null when every metadata file was handed over; else the error that names the file that cannot be read.</summary>
+    static string? LoadMetadataForAOTAssemblies()
     {
         foreach (var name in HotList.PreHotNames)
         {
-            var image = PackageReader.ReadAllBytes("allDll/" + name + ".bytes");
+            var path = "allDll/" + name + ".bytes";
+            byte[] image;
+            try
+            {
+                image = PackageReader.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"The metadata file '{path}' cannot be read from the app package ({e.Message}): the installation is damaged; start-up stops.";
+            }
             CodeModules.LoadSupplementaryMetadata(image, MetadataMode.SuperSet);
         }
+        return null;
     }
 
     void LoadScene()

@@ -110,27 +110,11 @@ public static class BundleFile
     public static BundleContents? TryRead(Stream stream, out string? problem)
     {
         Span<byte> header = stackalloc byte[HeaderLength];
-        if (stream.ReadAtLeast(header, HeaderLength, throwOnEndOfStream: false) < HeaderLength)
-            return Refuse("the file is shorter than the bundle header", out problem);
-        if (!header[..4].SequenceEqual(Magic))
-            return Refuse("the file does not start with the bundle magic", out problem);
-        var version = BinaryPrimitives.ReadUInt16LittleEndian(header[4..]);
-        if (version is not (Version or UncheckedHeaderVersion))
-            return Refuse($"the bundle format version {version} is not supported", out problem);
-        var compression = (BundleCompression)header[6];
-        if (compression is not (BundleCompression.None or BundleCompression.Lz4 or BundleCompression.Lzma))
-            return Refuse($"the compression kind {header[6]} is unknown", out problem);
-        var count = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
-        var tocLength = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
-        var payloadLength = BinaryPrimitives.ReadInt32LittleEndian(header[16..]);
-        var storedLength = BinaryPrimitives.ReadInt32LittleEndian(header[20..]);
-        if (count < 0 || count > MaxEntries || tocLength < 0 || payloadLength < 0 || payloadLength > MaxPayloadLength || storedLength < 0)
-            return Refuse("the header holds impossible lengths", out problem);
-        if (stream.CanSeek && stream.Length - stream.Position != (long)tocLength + storedLength)
-            return Refuse(stream.Length - stream.Position < (long)tocLength + storedLength ? "the file is truncated" : "the file has bytes after its payload", out problem);
+        if (!TryReadHeader(stream, header, out var fields, out problem))
+            return null;
 
-        var toc = ReadBytes(stream, tocLength);
-        var stored = toc is null ? null : ReadBytes(stream, storedLength);
+        var toc = ReadBytes(stream, fields.TocLength);
+        var stored = toc is null ? null : ReadBytes(stream, fields.StoredLength);
         if (toc is null || stored is null)
             return Refuse("the file is truncated", out problem);
         if (!stream.CanSeek && stream.ReadByte() >= 0)
@@ -139,25 +123,78 @@ public static class BundleFile
         Span<byte> expected = stackalloc byte[32];
         using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
         {
-            if (version != UncheckedHeaderVersion)
-                hash.AppendData(header[..CheckedHeaderLength]);
+            AppendCheckedHeader(hash, header, fields.Version);
             hash.AppendData(toc);
             hash.AppendData(stored);
             hash.GetHashAndReset(expected);
         }
-        if (!CryptographicOperations.FixedTimeEquals(expected, header.Slice(24, 32)))
+        if (!ChecksumMatches(expected, header))
             return Refuse("the payload checksum does not match", out problem);
 
-        var entries = ReadEntries(toc, count, payloadLength, out problem);
+        var entries = ReadEntries(toc, fields.Count, fields.PayloadLength, out problem);
         if (entries is null)
             return null;
-        var end = 0L;
-        foreach (var entry in entries)
-            end = Math.Max(end, (long)entry.Offset + entry.Length);
-        if (end != payloadLength)
-            return Refuse($"the header's payload length {payloadLength} differs from the end of the last entry, {end}", out problem);
-        var payload = PayloadCodec.Decode(stored, compression, payloadLength, out problem);
-        return payload is null ? null : new BundleContents(compression, entries, payload);
+        var payload = PayloadCodec.Decode(stored, fields.Compression, fields.PayloadLength, out problem);
+        return payload is null ? null : new BundleContents(fields.Compression, entries, payload);
+    }
+
+    /// <summary>
+    /// Reads and checks the header at the stream's position; false with the reason when it is not a bundle
+    /// header, or when a stream with a length does not hold exactly the table of contents and stored payload after it.
+    /// </summary>
+    internal static bool TryReadHeader(Stream stream, Span<byte> header, out BundleHeader fields, out string? problem)
+    {
+        fields = default;
+        if (stream.ReadAtLeast(header, HeaderLength, throwOnEndOfStream: false) < HeaderLength)
+            return Refused("the file is shorter than the bundle header", out problem);
+        if (!header[..4].SequenceEqual(Magic))
+            return Refused("the file does not start with the bundle magic", out problem);
+        var version = BinaryPrimitives.ReadUInt16LittleEndian(header[4..]);
+        if (version is not (Version or UncheckedHeaderVersion))
+            return Refused($"the bundle format version {version} is not supported", out problem);
+        var compression = (BundleCompression)header[6];
+        if (compression is not (BundleCompression.None or BundleCompression.Lz4 or BundleCompression.Lzma))
+            return Refused($"the compression kind {header[6]} is unknown", out problem);
+        var count = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
+        var tocLength = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
+        var payloadLength = BinaryPrimitives.ReadInt32LittleEndian(header[16..]);
+        var storedLength = BinaryPrimitives.ReadInt32LittleEndian(header[20..]);
+        if (count < 0 || count > MaxEntries || tocLength < 0 || payloadLength < 0 || payloadLength > MaxPayloadLength || storedLength < 0)
+            return Refused("the header holds impossible lengths", out problem);
+        if (stream.CanSeek && stream.Length - stream.Position != (long)tocLength + storedLength)
+            return Refused(stream.Length - stream.Position < (long)tocLength + storedLength ? "the file is truncated" : "the file has bytes after its payload", out problem);
+        fields = new BundleHeader(version, compression, count, tocLength, payloadLength, storedLength);
+        problem = null;
+        return true;
+    }
+
+    /// <summary>Adds the header bytes that the checksum covers: the first 24 in version 2, none in version 1.</summary>
+    internal static void AppendCheckedHeader(IncrementalHash hash, ReadOnlySpan<byte> header, int version)
+    {
+        if (version != UncheckedHeaderVersion)
+            hash.AppendData(header[..CheckedHeaderLength]);
+    }
+
+    internal static bool ChecksumMatches(ReadOnlySpan<byte> computed, ReadOnlySpan<byte> header) =>
+        CryptographicOperations.FixedTimeEquals(computed, header.Slice(CheckedHeaderLength, 32));
+
+    /// <summary>The first 24 header bytes of a version 2 file; the checksum after them is left for the caller.</summary>
+    internal static void WriteHeaderStart(Span<byte> header, BundleCompression compression, int count, int tocLength, int payloadLength, int storedLength)
+    {
+        Magic.CopyTo(header);
+        BinaryPrimitives.WriteUInt16LittleEndian(header[4..], Version);
+        header[6] = (byte)compression;
+        header[7] = 0;
+        BinaryPrimitives.WriteInt32LittleEndian(header[8..], count);
+        BinaryPrimitives.WriteInt32LittleEndian(header[12..], tocLength);
+        BinaryPrimitives.WriteInt32LittleEndian(header[16..], payloadLength);
+        BinaryPrimitives.WriteInt32LittleEndian(header[20..], storedLength);
+    }
+
+    static bool Refused(string reason, out string? problem)
+    {
+        problem = reason;
+        return false;
     }
 
     static byte[] Assemble(IReadOnlyList<BundleEntry> entries, byte[] payload, BundleCompression compression)
@@ -178,13 +215,7 @@ public static class BundleFile
         var tocBytes = toc.ToArray();
 
         var file = new byte[HeaderLength + tocBytes.Length + stored.Length];
-        Magic.CopyTo(file);
-        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), Version);
-        file[6] = (byte)compression;
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(8), entries.Count);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(12), tocBytes.Length);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(16), payload.Length);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(20), stored.Length);
+        WriteHeaderStart(file, compression, entries.Count, tocBytes.Length, payload.Length, stored.Length);
         tocBytes.CopyTo(file, HeaderLength);
         stored.CopyTo(file, HeaderLength + tocBytes.Length);
         Seal(file);
@@ -226,7 +257,10 @@ public static class BundleFile
         return buffer;
     }
 
-    internal static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    internal static void WriteAtomically(string path, ReadOnlySpan<byte> bytes) => WriteAtomically(path, bytes, [], []);
+
+    /// <summary>Writes the parts one after the other to a temporary file beside <paramref name="path"/>, then moves it into place.</summary>
+    internal static void WriteAtomically(string path, ReadOnlySpan<byte> first, ReadOnlySpan<byte> second, ReadOnlySpan<byte> third)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
@@ -235,7 +269,9 @@ public static class BundleFile
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                stream.Write(bytes);
+                stream.Write(first);
+                stream.Write(second);
+                stream.Write(third);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, path, overwrite: true);
@@ -247,7 +283,7 @@ public static class BundleFile
         }
     }
 
-    static List<BundleEntry>? ReadEntries(byte[] toc, int count, int payloadLength, out string? problem)
+    internal static List<BundleEntry>? ReadEntries(byte[] toc, int count, int payloadLength, out string? problem)
     {
         problem = null;
         var entries = new List<BundleEntry>(Math.Min(count, 4096));
@@ -284,6 +320,11 @@ public static class BundleFile
         }
         if (at != toc.Length)
             return RefuseEntries("the table of contents has bytes after its last entry", out problem);
+        var end = 0L;
+        foreach (var entry in entries)
+            end = Math.Max(end, (long)entry.Offset + entry.Length);
+        if (end != payloadLength)
+            return RefuseEntries($"the header's payload length {payloadLength} differs from the end of the last entry, {end}", out problem);
         return entries;
     }
 

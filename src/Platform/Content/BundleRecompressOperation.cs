@@ -3,9 +3,10 @@ using Platform.Core;
 namespace Platform.Content;
 
 /// <summary>
-/// The rewrite of one bundle file in another compression, on its own worker thread. The output is
-/// written to a temporary file beside it and moved into place only when complete; the input is only
-/// read. Completion arrives on the main thread.
+/// The rewrite of one bundle file in another compression, on one of a bounded set of worker threads
+/// (any number may be started at once; they wait their turn). The output is written to a temporary file
+/// beside it and moved into place only when complete; the input is only read. Completion arrives on the
+/// main thread.
 /// </summary>
 public sealed class BundleRecompressOperation : AsyncOperation
 {
@@ -18,8 +19,8 @@ public sealed class BundleRecompressOperation : AsyncOperation
         Compression = compression;
         if (string.Equals(System.IO.Path.GetFullPath(inputPath), System.IO.Path.GetFullPath(outputPath), StringComparison.Ordinal))
             throw new ArgumentException($"The recompression of '{inputPath}' would write over its own input.", nameof(outputPath));
-        var worker = new Thread(Run) { IsBackground = true, Priority = priority, Name = "Bundle recompression" };
-        worker.Start();
+        WorkerPriority = priority;
+        RecompressionWorkers.Enqueue(this);
     }
 
     public string InputPath { get; }
@@ -28,23 +29,25 @@ public sealed class BundleRecompressOperation : AsyncOperation
 
     public BundleCompression Compression { get; }
 
+    internal ThreadPriority WorkerPriority { get; }
+
     /// <summary>True once the output is in place; meaningful when done.</summary>
     public bool Success { get; private set; }
 
     /// <summary>What went wrong, with the file; null on success or while running.</summary>
     public string? Error { get; private set; }
 
-    void Run()
+    /// <summary>Runs on a worker thread, with that worker's buffers.</summary>
+    internal void Run(BundleRewriter rewriter)
     {
         try
         {
-            var contents = BundleFile.TryRead(InputPath, out var problem);
-            if (contents is null)
+            var problem = rewriter.Rewrite(InputPath, OutputPath, Compression);
+            if (problem is not null)
             {
                 Error = $"'{InputPath}' is not a sound bundle: {problem}";
                 return;
             }
-            BundleFile.Write(OutputPath, contents, Compression);
             Success = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -7,7 +7,7 @@ namespace Platform.Content;
 /// <summary>
 /// A content catalog: resource locations found by primary key or label. Its JSON form:
 /// <code>
-/// { "version": 1, "id": "main", "locations": [
+/// { "version": 1, "id": "main", "sequence": 1767225600, "locations": [
 ///   { "key": "ui_3f2a.bundle", "id": "Android/ui_3f2a.bundle", "provider": "Model.RemoteBundleProvider",
 ///     "kind": "Bundle", "labels": ["local"],
 ///     "bundle": { "size": 1234, "sha256": "…", "isLZMA": true, "timeout": 0, "bundleName": "ui", "loadMode": "RequestedAssetAndDependencies" } },
@@ -16,7 +16,8 @@ namespace Platform.Content;
 /// </code>
 /// Providers are named by id only; dependencies name bundle locations of the same catalog by key. An
 /// asset's optional "sha256" is the digest of its own bytes, which stays valid whatever compression
-/// its bundle is stored in.
+/// its bundle is stored in. The optional "sequence" orders the publications of one catalog id: a
+/// later build carries a higher one, and a catalog without it counts as 0.
 /// </summary>
 public sealed class ContentCatalog
 {
@@ -24,10 +25,11 @@ public sealed class ContentCatalog
 
     readonly Dictionary<string, List<ResourceLocation>> byKey = new(StringComparer.Ordinal);
 
-    public ContentCatalog(string id, IEnumerable<ResourceLocation> locations)
+    public ContentCatalog(string id, IEnumerable<ResourceLocation> locations, long sequence = 0)
     {
         ArgumentException.ThrowIfNullOrEmpty(id);
         Id = id;
+        Sequence = sequence;
         Locations = [.. locations];
         // A location listed twice is found once, at its first place; its keys were indexed then.
         var indexed = new HashSet<ResourceLocation>(ReferenceEqualityComparer.Instance);
@@ -42,6 +44,9 @@ public sealed class ContentCatalog
     }
 
     public string Id { get; }
+
+    /// <summary>The publication's place in the order of its id's publications; 0 when the catalog carries none.</summary>
+    public long Sequence { get; }
 
     public IReadOnlyList<ResourceLocation> Locations { get; }
 
@@ -104,7 +109,10 @@ public sealed class ContentCatalog
             }
             locations.Add(entry);
         }
-        var root = new JsonObject { ["version"] = FormatVersion, ["id"] = Id, ["locations"] = locations };
+        var root = new JsonObject { ["version"] = FormatVersion, ["id"] = Id };
+        if (Sequence != 0)
+            root["sequence"] = Sequence;
+        root["locations"] = locations;
         return JsonSerializer.SerializeToUtf8Bytes(root, Indented);
     }
 
@@ -114,6 +122,7 @@ public sealed class ContentCatalog
         if (version != FormatVersion)
             throw Bad(source, $"the format version is {version?.ToString(CultureInfo.InvariantCulture) ?? "missing"}, expected {FormatVersion}");
         var id = Text(root, "id", source, "the catalog");
+        var sequence = root["sequence"] is { } given ? given.GetValue<long>() : 0;
         var entries = root["locations"] as JsonArray ?? throw Bad(source, "\"locations\" is missing or not a list");
 
         // Bundles first, so that dependencies can refer to them wherever they stand.
@@ -155,7 +164,7 @@ public sealed class ContentCatalog
             }
             locations[i] = Location(entry, i, Enum.Parse<ResourceKind>(entry["kind"]!.GetValue<string>()), dependencies, null, source);
         }
-        return new ContentCatalog(id, locations!);
+        return new ContentCatalog(id, locations!, sequence);
     }
 
     static ResourceLocation Location(JsonObject entry, int index, ResourceKind kind, IReadOnlyList<ResourceLocation> dependencies, object? data, string source)

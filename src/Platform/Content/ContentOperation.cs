@@ -115,7 +115,8 @@ public abstract class ContentOperation : IRoutineWait
         var failure = succeeded ? null : exception ?? new InvalidOperationException($"{Description} failed.");
         OperationException = failure;
         Status = succeeded ? OperationStatus.Succeeded : OperationStatus.Failed;
-        if (failure is not null)
+        // A refused catalog was logged as an error where it was refused; a warning would only repeat it.
+        if (failure is not null and not CatalogSignatureException)
             PlatformLog.Warning($"{Description} failed: {failure.Message}");
         runningCallbacks = true;
         try

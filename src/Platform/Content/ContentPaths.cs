@@ -19,6 +19,9 @@ public static class ContentPaths
 
     public const string CachedSignatureFileName = "catalog_remote.sig";
 
+    /// <summary>The highest catalog sequence this client has accepted, with the SHA-256 of that catalog.</summary>
+    public const string CatalogFloorFileName = "catalog_floor.txt";
+
     /// <summary>The full path of built-in content: the app package's "aa" folder.</summary>
     public static string RuntimePath => Path.Combine(Application.PackagePath, PackageContentFolder);
 
@@ -27,6 +30,8 @@ public static class ContentPaths
     public static string CachedHashPath => Path.Combine(Application.PersistentDataPath, CatalogCacheFolder, CachedHashFileName);
 
     public static string CachedSignaturePath => Path.Combine(Application.PersistentDataPath, CatalogCacheFolder, CachedSignatureFileName);
+
+    public static string CatalogFloorPath => Path.Combine(Application.PersistentDataPath, CatalogCacheFolder, CatalogFloorFileName);
 
     /// <summary>Only an absolute http or https URL makes a location remote.</summary>
     public static bool IsRemote(string? id) =>

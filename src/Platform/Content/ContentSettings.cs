@@ -16,8 +16,9 @@ public sealed record ContentSettings(string Catalog, string CatalogId, string? R
     public const string PackagePath = "aa/settings.json";
 
     /// <summary>
-    /// The base64 SubjectPublicKeyInfo of the P-256 key that signs remote catalogs. Without it no remote
-    /// or cached catalog is used: only the built-in one, which is trusted as shipped.
+    /// The base64 SubjectPublicKeyInfo of the P-256 key that signs remote catalogs. Without it, or with a
+    /// text that is no such key, no remote or cached catalog is used: only the built-in one, which is
+    /// trusted as shipped.
     /// </summary>
     public string? CatalogPublicKey { get; init; }
 
@@ -37,13 +38,8 @@ public sealed record ContentSettings(string Catalog, string CatalogId, string? R
             if ((remote is null) != (hash is null))
                 throw Bad(source, "\"remoteCatalog\" and \"remoteHash\" go together");
             var id = root["catalogId"]?.GetValue<string>() is { Length: > 0 } given ? given : "main";
+            // A key that cannot be used is the content system's to report: the built-in catalog still serves.
             var publicKey = root["catalogPublicKey"]?.GetValue<string>();
-            if (publicKey is not null)
-            {
-                using var key = CatalogSignature.ParsePublicKey(publicKey, out var keyProblem);
-                if (key is null)
-                    throw Bad(source, $"\"catalogPublicKey\" cannot be used: {keyProblem}");
-            }
             return new ContentSettings(catalog, id, remote, hash) { CatalogPublicKey = publicKey };
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)

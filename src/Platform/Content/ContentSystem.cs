@@ -9,9 +9,10 @@ namespace Platform.Content;
 /// providers found by id, the transform hook that every location passes before it is provided, and
 /// the operations the launcher and game code start. Resources are shared between operations and
 /// counted; the last release hands a resource back to its provider. A remote catalog is used, cached
-/// or compared only after its signature verifies with the public key of the package settings, and
-/// again each time it is read back from the cache; the built-in catalog is trusted as shipped. Main
-/// thread only.
+/// or compared only after its signature verifies with the public key of the package settings, its id
+/// is the package's catalog id, every asset in it carries a digest and it is at least as new as the
+/// rollback floor (<see cref="CatalogFloor"/>); a cached one is checked so again at each start. The
+/// built-in catalog is trusted as shipped. Main thread only.
 /// </summary>
 public static class ContentSystem
 {
@@ -29,6 +30,8 @@ public static class ContentSystem
     static ContentSettings? settings;
     static string? catalogHash;
     static System.Security.Cryptography.ECDsa? catalogKey;
+    static CatalogFloor? floor;
+    static string? loggedKeyProblem;
 
     static ContentSystem() => RegisterBuiltInProviders();
 
@@ -69,7 +72,7 @@ public static class ContentSystem
         try
         {
             var read = ContentSettings.Parse(PackageReader.ReadAllBytes(ContentSettings.PackagePath), ContentSettings.PackagePath);
-            var key = read.CatalogPublicKey is { } text ? CatalogSignature.ParsePublicKey(text, out _) : null;
+            var key = PublicKeyOf(read);
             catalogKey?.Dispose();
             catalogKey = key;
             var (catalog, hash) = StartCatalog(read);
@@ -92,7 +95,8 @@ public static class ContentSystem
         var operation = new ContentOperation<IReadOnlyList<string>>("Checking for catalog updates", autoReleaseHandle);
         if (!Initialised(operation, out var current))
             return operation;
-        if (current.RemoteHash is null)
+        // Without a key no remote catalog could be trusted: the built-in catalog is all there is.
+        if (current.RemoteHash is null || catalogKey is null)
         {
             operation.Succeed([]);
             return operation;
@@ -109,9 +113,10 @@ public static class ContentSystem
 
     /// <summary>
     /// Fetches the named catalogs (every remote one when null) with their signatures, checks each
-    /// signature and then the hash file, caches catalog, hash and signature in persistent data under
-    /// fixed names and puts the catalog in use. A catalog whose signature is missing or does not verify
-    /// fails the operation with a <see cref="CatalogSignatureException"/> and one error line.
+    /// signature and then the hash file, the id, the assets' digests and the rollback floor, caches
+    /// catalog, hash and signature in persistent data under fixed names, raises the floor and puts the
+    /// catalog in use. A catalog refused by one of these checks fails the operation with a
+    /// <see cref="CatalogSignatureException"/> and one error line; the catalog in use stays.
     /// </summary>
     public static ContentOperation<IReadOnlyList<ContentCatalog>> UpdateCatalogs(IEnumerable<string>? catalogIds = null, bool autoReleaseHandle = true)
     {
@@ -155,9 +160,7 @@ public static class ContentSystem
             }
             if (SignatureProblem(bytes, done[2]) is { } problem)
             {
-                var refusal = new CatalogSignatureException($"The remote catalog '{done[1].TransformedId}' is refused: {problem}.");
-                PlatformLog.Error(refusal.Message);
-                operation.Fail(refusal);
+                Refuse(operation, done[1].TransformedId, problem);
                 return;
             }
             if (RemoteHash(done[0], out var failure) is not { } hash)
@@ -174,10 +177,17 @@ public static class ContentSystem
             try
             {
                 var catalog = ContentCatalog.Parse(bytes, done[1].TransformedId);
+                if (TrustProblem(catalog, hash, current) is { } untrusted)
+                {
+                    Refuse(operation, done[1].TransformedId, untrusted);
+                    return;
+                }
                 // A crash between these writes leaves a set whose check fails at the next start, which then falls back to the built-in catalog.
                 BundleFile.WriteAtomically(ContentPaths.CachedSignaturePath, (byte[])done[2].Result!);
                 BundleFile.WriteAtomically(ContentPaths.CachedCatalogPath, bytes);
                 BundleFile.WriteAtomically(ContentPaths.CachedHashPath, System.Text.Encoding.ASCII.GetBytes(hash));
+                floor = floor!.Raise(catalog.Sequence, hash);
+                floor.Store();
                 Catalog = catalog;
                 catalogHash = hash;
                 operation.Succeed([catalog]);
@@ -300,6 +310,8 @@ public static class ContentSystem
         catalogHash = null;
         catalogKey?.Dispose();
         catalogKey = null;
+        floor = null;
+        loggedKeyProblem = null;
         PackageReader.Reset();
     }
 
@@ -358,54 +370,119 @@ public static class ContentSystem
             Providers[provider.ProviderId] = provider;
     }
 
+    /// <summary>
+    /// The key that remote catalogs are checked with; null, with one error line naming the setting, when
+    /// the package names a remote catalog but carries no usable key: the built-in catalog is then used alone.
+    /// </summary>
+    static System.Security.Cryptography.ECDsa? PublicKeyOf(ContentSettings read)
+    {
+        string? problem;
+        System.Security.Cryptography.ECDsa? key = null;
+        if (read.CatalogPublicKey is not { } text)
+            problem = "it is missing";
+        else if ((key = CatalogSignature.ParsePublicKey(text, out problem)) is not null)
+            return key;
+        if (read.RemoteCatalog is null || problem == loggedKeyProblem)
+            return null;
+        loggedKeyProblem = problem;
+        PlatformLog.Error($"The content settings '{ContentSettings.PackagePath}' cannot check remote catalogs: \"catalogPublicKey\" {problem}; only the built-in catalog is used.");
+        return null;
+    }
+
     static (ContentCatalog Catalog, string Hash) StartCatalog(ContentSettings read)
     {
         var builtInPath = ContentPaths.PackageContentFolder + "/" + read.Catalog;
         var builtIn = PackageReader.ReadAllBytes(builtInPath);
-        var cached = CachedCatalog();
-        if (cached is not null)
-            return cached.Value;
-        return (ContentCatalog.Parse(builtIn, builtInPath), ContentHash.Of(builtIn));
+        var builtInCatalog = ContentCatalog.Parse(builtIn, builtInPath);
+        var builtInHash = ContentHash.Of(builtIn);
+        floor = CatalogFloor.At(builtInCatalog, builtInHash);
+        return CachedCatalog(read) ?? (builtInCatalog, builtInHash);
     }
 
     /// <summary>
-    /// The cached remote catalog when it is present, its signature verifies, it matches its hash file
-    /// and parses; else null. A cached catalog refused for its signature is deleted with its files, so
-    /// the next update writes a sound set.
+    /// The cached remote catalog when its files are regular files, its signature verifies, it matches
+    /// its hash file, parses and passes the checks of a remote catalog (id, digests, rollback floor), so
+    /// that it is never older than the built-in one; else null. A refused set is deleted with its files,
+    /// so that the next update writes a sound one.
     /// </summary>
-    static (ContentCatalog, string)? CachedCatalog()
+    static (ContentCatalog, string)? CachedCatalog(ContentSettings read)
     {
         var catalogPath = ContentPaths.CachedCatalogPath;
         var hashPath = ContentPaths.CachedHashPath;
         var signaturePath = ContentPaths.CachedSignaturePath;
+        // Each file is looked at before it is opened: a FIFO there would block this thread for good.
+        foreach (var path in (ReadOnlySpan<string>)[catalogPath, hashPath, signaturePath])
+        {
+            if (CacheEntry.KindAt(path) is CacheEntry.Kind.Directory or CacheEntry.Kind.Other)
+            {
+                PlatformLog.Error($"The cached catalog file '{path}' is no regular file; the cached catalog is deleted and the built-in catalog is used.");
+                DeleteCachedSet();
+                return null;
+            }
+        }
         if (!File.Exists(catalogPath) || !File.Exists(hashPath))
             return null;
         try
         {
             var bytes = File.ReadAllBytes(catalogPath);
+            var hash = ContentHash.Parse(File.ReadAllBytes(hashPath));
             var problem = catalogKey is null ? "the package settings carry no catalog public key"
                 : !File.Exists(signaturePath) ? "it has no signature file"
                 : CatalogSignature.Check(bytes, File.ReadAllBytes(signaturePath), catalogKey);
+            if (problem is null && (hash is null || hash != ContentHash.Of(bytes)))
+                problem = "it does not match its hash file";
+            var catalog = problem is null ? ContentCatalog.Parse(bytes, catalogPath) : null;
+            problem ??= TrustProblem(catalog!, hash!, read);
             if (problem is not null)
             {
-                PlatformLog.Error($"The cached catalog '{catalogPath}' is refused: {problem}; the built-in catalog is used.");
-                foreach (var path in (ReadOnlySpan<string>)[catalogPath, hashPath, signaturePath])
-                    File.Delete(path);
+                PlatformLog.Error($"The cached catalog '{catalogPath}' is refused: {problem}; it is deleted and the built-in catalog is used.");
+                DeleteCachedSet();
                 return null;
             }
-            var hash = ContentHash.Parse(File.ReadAllBytes(hashPath));
-            if (hash is null || hash != ContentHash.Of(bytes))
-            {
-                PlatformLog.Warning($"The cached catalog '{catalogPath}' does not match its hash file; the built-in catalog is used.");
-                return null;
-            }
-            return (ContentCatalog.Parse(bytes, catalogPath), hash);
+            return (catalog!, hash!);
         }
         catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException)
         {
             PlatformLog.Warning($"The cached catalog '{catalogPath}' cannot be used ({e.Message}); the built-in catalog is used.");
             return null;
         }
+    }
+
+    /// <summary>Deletes the cached catalog's files, whatever stands at their paths, so that the next update writes a sound set.</summary>
+    static void DeleteCachedSet()
+    {
+        foreach (var path in (ReadOnlySpan<string>)[ContentPaths.CachedCatalogPath, ContentPaths.CachedHashPath, ContentPaths.CachedSignaturePath])
+        {
+            try
+            {
+                CacheEntry.Remove(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                PlatformLog.Error($"The refused cached catalog file '{path}' could not be deleted: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Null when a signed remote or cached catalog may be used: its id is the package's, each asset
+    /// carries its digest (the content build always writes them) and it is at least as new as the
+    /// rollback floor; else why not.
+    /// </summary>
+    static string? TrustProblem(ContentCatalog catalog, string hash, ContentSettings package)
+    {
+        if (catalog.Id != package.CatalogId)
+            return $"its id '{ConfinedPath.Printable(catalog.Id)}' is not the package's catalog id '{package.CatalogId}'";
+        if (catalog.Locations.FirstOrDefault(l => l.ResourceKind != ResourceKind.Bundle && l.Sha256 is null) is { } bare)
+            return $"its location '{ConfinedPath.Printable(bare.PrimaryKey)}' carries no \"sha256\"";
+        return floor!.Problem(catalog, hash);
+    }
+
+    static void Refuse<T>(ContentOperation<T> operation, string source, string problem)
+    {
+        var refusal = new CatalogSignatureException($"The remote catalog '{source}' is refused: {problem}; the catalog in use stays.");
+        PlatformLog.Error(refusal.Message);
+        operation.Fail(refusal);
     }
 
     static ResourceLocation HashLocation(ContentSettings current) =>

@@ -51,6 +51,81 @@ static class PayloadCodec
         }
     }
 
+    /// <summary>
+    /// Unpacks <paramref name="storedLength"/> stored bytes read from <paramref name="stored"/> into all of
+    /// <paramref name="payload"/>. LZMA is decoded as it is read; the other forms are read whole into
+    /// <paramref name="scratch"/> (at least <paramref name="storedLength"/> long) first. False with the reason
+    /// when they do not unpack.
+    /// </summary>
+    public static bool DecodeInto(Stream stored, int storedLength, BundleCompression compression, ArraySegment<byte> payload, Span<byte> scratch, out string? problem)
+    {
+        problem = null;
+        switch (compression)
+        {
+            case BundleCompression.Lzma:
+                // A stream of the payload's fixed length: the decoder cannot write past it.
+                using (var output = new MemoryStream(payload.Array!, payload.Offset, payload.Count, writable: true))
+                    return DecodeLzmaInto(stored, storedLength, output, out problem);
+            case BundleCompression.None:
+                if (storedLength == payload.Count)
+                {
+                    stored.ReadExactly(payload);
+                    return true;
+                }
+                problem = "the stored payload length differs from the payload length";
+                return false;
+            case BundleCompression.Lz4:
+                if (payload.Count > (long)storedLength * MaxLz4Ratio + MaxLz4Ratio)
+                {
+                    problem = $"the LZ4 payload of {storedLength} bytes cannot unpack to {payload.Count} bytes";
+                    return false;
+                }
+                stored.ReadExactly(scratch[..storedLength]);
+                if (LZ4Codec.Decode(scratch[..storedLength], payload) == payload.Count)
+                    return true;
+                problem = "the LZ4 payload does not unpack to the payload length";
+                return false;
+            default:
+                problem = $"the compression kind {(int)compression} is unknown";
+                return false;
+        }
+    }
+
+    /// <summary>The largest LZ4 form of a payload of this length.</summary>
+    public static int Lz4Bound(int payloadLength) => LZ4Codec.MaximumOutputSize(payloadLength);
+
+    /// <summary>LZ4 of <paramref name="payload"/> into <paramref name="target"/> (at least <see cref="Lz4Bound"/> long); the stored length.</summary>
+    public static int EncodeLz4Into(ReadOnlySpan<byte> payload, Span<byte> target) => LZ4Codec.Encode(payload, target, LZ4Level.L00_FAST);
+
+    static bool DecodeLzmaInto(Stream stored, int storedLength, MemoryStream payload, out string? problem)
+    {
+        problem = null;
+        if (storedLength < LzmaPropertiesLength)
+        {
+            problem = "the LZMA payload is shorter than its properties";
+            return false;
+        }
+        var properties = new byte[LzmaPropertiesLength];
+        stored.ReadExactly(properties);
+        try
+        {
+            using var decoder = new Decoder();
+            decoder.SetDecoderProperties(properties);
+            decoder.Code(stored, payload, storedLength - LzmaPropertiesLength, payload.Capacity, null);
+            if (payload.Position == payload.Capacity)
+                return true;
+            problem = $"the LZMA payload is corrupt (it ends after {payload.Position} of {payload.Capacity} bytes)";
+            return false;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The decoder throws whatever its state machine trips over on damaged input, and the output
+            // stream refuses bytes beyond the payload's length.
+            problem = $"the LZMA payload is corrupt ({e.GetType().Name}: {e.Message})";
+            return false;
+        }
+    }
+
     static byte[] EncodeLz4(ReadOnlySpan<byte> payload)
     {
         var target = new byte[LZ4Codec.MaximumOutputSize(payload.Length)];

@@ -46,15 +46,57 @@ public static class ConfinedPath
         return true;
     }
 
-    /// <summary>The path with control characters made visible, for log lines.</summary>
+    /// <summary>
+    /// The path with every character that could forge or reorder a log line made visible as \uXXXX:
+    /// control characters, line and paragraph separators, format characters (such as the right-to-left
+    /// override U+202E) and halves of surrogate pairs that stand alone.
+    /// </summary>
     public static string Printable(string? path)
     {
         if (path is null)
             return "(null)";
-        if (!path.Any(char.IsControl))
+        var first = FirstHidden(path);
+        if (first < 0)
             return path;
-        return string.Concat(path.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
+        var text = new System.Text.StringBuilder(path.Length + 16).Append(path, 0, first);
+        for (var i = first; i < path.Length; i++)
+        {
+            if (char.IsSurrogatePair(path, i))
+            {
+                text.Append(path, i, 2);
+                i++;
+            }
+            else if (IsHidden(path[i]))
+            {
+                text.Append(System.Globalization.CultureInfo.InvariantCulture, $"\\u{(int)path[i]:x4}");
+            }
+            else
+            {
+                text.Append(path[i]);
+            }
+        }
+        return text.ToString();
     }
+
+    static int FirstHidden(string path)
+    {
+        for (var i = 0; i < path.Length; i++)
+        {
+            if (char.IsSurrogatePair(path, i))
+                i++;
+            else if (IsHidden(path[i]))
+                return i;
+        }
+        return -1;
+    }
+
+    /// <summary>A character standing alone (not in a surrogate pair) that must not reach a log line as it is.</summary>
+    static bool IsHidden(char c) =>
+        char.IsSurrogate(c)
+        || char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.Control
+            or System.Globalization.UnicodeCategory.Format
+            or System.Globalization.UnicodeCategory.LineSeparator
+            or System.Globalization.UnicodeCategory.ParagraphSeparator;
 
     /// <summary>Why the path's spelling alone is refused, or null when it is a plain relative path.</summary>
     public static string? ShapeProblem(string? path)

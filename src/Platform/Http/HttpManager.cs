@@ -14,6 +14,17 @@ public static class HttpManager
     static readonly FrameService Service = new();
     static bool delivering;
 
+    /// <summary>Finished events that delivery in idle time stepped over, oldest first; main thread only.</summary>
+    static readonly Queue<HttpEvent> SteppedOver = new();
+
+    static readonly Lock ProgressGate = new();
+
+    /// <summary>Requests whose transfer received bytes since their last progress callback; guarded by <see cref="ProgressGate"/>.</summary>
+    static List<HttpRequest> progressDue = [];
+
+    /// <summary>The list being reported, swapped with <see cref="progressDue"/> so that reporting allocates nothing; main thread only.</summary>
+    static List<HttpRequest> progressReporting = [];
+
     public static HttpSettings Settings { get; set; } = new();
 
     /// <summary>Events waiting for the main thread.</summary>
@@ -22,7 +33,7 @@ public static class HttpManager
         get
         {
             lock (Events)
-                return Events.Count;
+                return Events.Count + SteppedOver.Count;
         }
     }
 
@@ -34,11 +45,12 @@ public static class HttpManager
     }
 
     /// <summary>
-    /// Delivers, on the main thread, what happened up to this call: fragments, progress and finished
-    /// callbacks. While fragments keep arriving after that (each delivered fragment lets its transfer fetch
-    /// the next one), it goes on delivering them until <see cref="HttpSettings.DeliveryBudget"/> of the
-    /// engine's time provider has passed, so that a download is not held to a few fragments per frame. A call from
-    /// inside a callback returns at once.
+    /// Delivers, on the main thread, what happened up to this call: fragments and finished callbacks, then
+    /// one progress callback per request that received bytes since its last one, so that progress moves
+    /// as bytes arrive and not only with whole fragments, at most once per update. While fragments keep
+    /// arriving (each delivered fragment lets its transfer fetch the next one), it goes on delivering them
+    /// until <see cref="HttpSettings.DeliveryBudget"/> of the engine's time provider has passed, so that a
+    /// download is not held to a few fragments per frame. A call from inside a callback returns at once.
     /// </summary>
     public static void Update()
     {
@@ -48,35 +60,129 @@ public static class HttpManager
         delivering = true;
         try
         {
-            var time = Time.Provider;
-            var started = time.GetTimestamp();
-            var budget = Settings.DeliveryBudget;
-            int present;
-            lock (Events)
-                present = Events.Count;
-            var transferMayGoOn = false;
-            for (var delivered = 0; ; delivered++)
+            DeliverEvents();
+            ReportDueProgress();
+        }
+        finally
+        {
+            delivering = false;
+        }
+    }
+
+    /// <summary>
+    /// Delivers fragments, and only fragments, as they arrive until <paramref name="deadline"/> (a timestamp
+    /// of <paramref name="clock"/>), for a main thread that would otherwise sleep until its next frame. A
+    /// finished event is kept for the next <see cref="Update"/>, which delivers it first, so that a request
+    /// still finishes after its last fragment and inside the frame's update; progress also waits for it.
+    /// Returns once the deadline has passed or less than a millisecond of it is left with nothing to deliver.
+    /// </summary>
+    public static void DeliverFragmentsUntil(TimeProvider clock, long deadline)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        Runtime.CheckMainThread();
+        if (delivering)
+            return;
+        delivering = true;
+        try
+        {
+            while (clock.GetTimestamp() < deadline)
             {
-                if (delivered >= present && time.GetElapsedTime(started) >= budget)
-                    return;
                 HttpEvent next;
                 lock (Events)
                 {
                     if (!Events.TryDequeue(out next))
                     {
-                        // Only a transfer that was just given room is worth waiting for; a stalled or finished
-                        // one would keep the main thread idle for nothing.
-                        var wait = budget - time.GetElapsedTime(started);
-                        if (!transferMayGoOn || wait <= TimeSpan.Zero || !Monitor.Wait(Events, wait) || !Events.TryDequeue(out next))
+                        // The monitor waits whole milliseconds; a shorter rest is the caller's to sleep.
+                        var left = clock.GetElapsedTime(clock.GetTimestamp(), deadline);
+                        if (left < TimeSpan.FromMilliseconds(1) || !Monitor.Wait(Events, left) || !Events.TryDequeue(out next))
                             return;
                     }
                 }
-                transferMayGoOn = Deliver(next);
+                if (next.Kind == HttpEventKind.Fragment)
+                    Deliver(next);
+                else
+                    SteppedOver.Enqueue(next);
             }
         }
         finally
         {
             delivering = false;
+        }
+    }
+
+    static void DeliverEvents()
+    {
+        // What idle-time delivery stepped over happened before everything still queued.
+        while (SteppedOver.TryDequeue(out var stepped))
+            Deliver(stepped);
+        var time = Time.Provider;
+        var started = time.GetTimestamp();
+        var budget = Settings.DeliveryBudget;
+        int present;
+        lock (Events)
+            present = Events.Count;
+        var transferMayGoOn = false;
+        for (var delivered = 0; ; delivered++)
+        {
+            if (delivered >= present && time.GetElapsedTime(started) >= budget)
+                return;
+            HttpEvent next;
+            lock (Events)
+            {
+                if (!Events.TryDequeue(out next))
+                {
+                    // Only a transfer that was just given room is worth waiting for; a stalled or finished
+                    // one would keep the main thread idle for nothing.
+                    var wait = budget - time.GetElapsedTime(started);
+                    if (!transferMayGoOn || wait <= TimeSpan.Zero || !Monitor.Wait(Events, wait) || !Events.TryDequeue(out next))
+                        return;
+                }
+            }
+            transferMayGoOn = Deliver(next);
+        }
+    }
+
+    /// <summary>Called by a transfer after each read of body bytes; cheap, so that it can run for every read.</summary>
+    internal static void NoteReceived(HttpRequest request, long bytes)
+    {
+        if (!request.NoteReceived(bytes))
+            return;
+        lock (ProgressGate)
+            progressDue.Add(request);
+    }
+
+    /// <summary>One progress callback for each request whose transfer received bytes since the last one.</summary>
+    static void ReportDueProgress()
+    {
+        lock (ProgressGate)
+        {
+            if (progressDue.Count == 0)
+                return;
+            (progressDue, progressReporting) = (progressReporting, progressDue);
+        }
+        foreach (var request in progressReporting)
+        {
+            request.ClearProgressDue();
+            // A finished request had its last count reported before its finished callback.
+            if (!request.IsFinal)
+                ReportProgress(request, request.Received, request.AnnouncedTotal);
+        }
+        progressReporting.Clear();
+    }
+
+    /// <summary>Calls the progress callback when the count grew; counts never go back within an attempt.</summary>
+    static void ReportProgress(HttpRequest request, long received, long total)
+    {
+        if (received <= request.ReportedProgress || request.Aborted || request.OnDownloadProgress is not { } progress)
+            return;
+        request.ReportedProgress = received;
+        try
+        {
+            progress(request, received, total);
+        }
+        catch (Exception ex)
+        {
+            Runtime.LogException($"Progress callback of {request}", ex);
         }
     }
 
@@ -169,17 +275,15 @@ public static class HttpManager
         request.State = e.FinalState;
         request.Cancellation.Dispose();
         request.FragmentSpace?.Dispose();
-        if (e.Response?.Data is { } whole && request.OnDownloadProgress is { } progress)
+        if (e.Response?.Data is { } whole)
         {
             request.Downloaded = whole.Length;
-            try
-            {
-                progress(request, whole.Length, whole.Length);
-            }
-            catch (Exception ex)
-            {
-                Runtime.LogException($"Progress callback of {request}", ex);
-            }
+            ReportProgress(request, whole.Length, whole.Length);
+        }
+        else
+        {
+            // The last bytes are reported before the finished callback, which comes after everything else.
+            ReportProgress(request, e.Downloaded, e.Total);
         }
         if (request.OnFinished is { } finished)
         {
@@ -220,17 +324,6 @@ public static class HttpManager
         }
         if (giveBack)
             HttpBufferPool.Return(e.Buffer);
-        if (request.OnDownloadProgress is { } progress && !request.Aborted)
-        {
-            try
-            {
-                progress(request, e.Downloaded, e.Total);
-            }
-            catch (Exception ex)
-            {
-                Runtime.LogException($"Progress callback of {request}", ex);
-            }
-        }
         return freedSlot && !request.Aborted;
     }
 

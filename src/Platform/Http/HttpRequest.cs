@@ -13,6 +13,15 @@ public sealed class HttpRequest
     volatile bool aborted;
     long rangeFrom = -1;
 
+    /// <summary>Body bytes the transfer has received in this attempt; written by the transfer, read by the main thread.</summary>
+    long received;
+
+    /// <summary>The body's total as the answer announced it, or -1; written by the transfer before its first body byte.</summary>
+    long announcedTotal = -1;
+
+    /// <summary>1 while the request waits in the client's list of progress to report.</summary>
+    int progressDue;
+
     public HttpRequest(Uri uri, Action<HttpRequest, HttpResponse?>? onFinished = null)
     {
         ArgumentNullException.ThrowIfNull(uri);
@@ -54,6 +63,14 @@ public sealed class HttpRequest
     /// <summary>How long the attempt may receive nothing (headers or body) before it ends as timed out.</summary>
     public TimeSpan IdleTimeout { get; set; }
 
+    /// <summary>
+    /// With <see cref="LowSpeedTime"/>: an attempt that receives fewer body bytes than this within that time
+    /// has stalled and ends as timed out, however steadily its bytes trickle in. 0 turns the rule off.
+    /// </summary>
+    public int LowSpeedLimit { get; set; }
+
+    public TimeSpan LowSpeedTime { get; set; }
+
     /// <summary>Streams a successful body in fragments of this many bytes (the last may be shorter); 0 buffers it whole.</summary>
     public int StreamFragmentSize { get; set; }
 
@@ -93,6 +110,27 @@ public sealed class HttpRequest
     internal LinkedListNode<HttpRequest>? WaitingNode { get; set; }
 
     internal SemaphoreSlim? FragmentSpace { get; set; }
+
+    /// <summary>The byte count the progress callback saw last; main thread only.</summary>
+    internal long ReportedProgress { get; set; }
+
+    internal long Received => Volatile.Read(ref received);
+
+    internal long AnnouncedTotal
+    {
+        get => Volatile.Read(ref announcedTotal);
+        set => Volatile.Write(ref announcedTotal, value);
+    }
+
+    /// <summary>Counts the body bytes received so far; true when the request was not yet due for a progress report.</summary>
+    internal bool NoteReceived(long bytes)
+    {
+        Volatile.Write(ref received, bytes);
+        return Interlocked.Exchange(ref progressDue, 1) == 0;
+    }
+
+    /// <summary>Takes the request off the list of due reports, before its count is read, so that no later byte goes unnoticed.</summary>
+    internal void ClearProgressDue() => Interlocked.Exchange(ref progressDue, 0);
 
     /// <summary>Asks for the body from <paramref name="firstByte"/> to its end ("Range: bytes=first-").</summary>
     public void SetRangeHeader(long firstByte)

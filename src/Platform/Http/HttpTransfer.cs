@@ -11,12 +11,16 @@ static class HttpTransfer
     static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutKey = new("Platform.Http.ConnectTimeout");
     static readonly HttpRequestOptionsKey<bool> ConnectedKey = new("Platform.Http.Connected");
 
+    /// <summary>Redirects one request may follow, as many as the platform's handler follows by default.</summary>
+    const int MaxRedirects = 50;
+
     static readonly HttpMessageInvoker Invoker = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.None,
         UseCookies = false,
         UseProxy = false,
-        AllowAutoRedirect = true,
+        // Redirects are followed here, so that a target of another scheme ends the attempt with a clear reason.
+        AllowAutoRedirect = false,
         MaxConnectionsPerServer = 256,
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
         ConnectCallback = ConnectAsync,
@@ -35,32 +39,20 @@ static class HttpTransfer
         Exception? error = null;
         try
         {
-            using var message = new HttpRequestMessage(HttpMethod.Get, request.Uri)
-            {
-                Version = HttpVersion.Version11,
-                VersionPolicy = HttpVersionPolicy.RequestVersionExact,
-            };
-            message.Headers.ConnectionClose = !request.IsKeepAlive;
-            if (request.DisableCache)
-                message.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
-            if (request.RangeFrom >= 0)
-                message.Headers.Range = new RangeHeaderValue(request.RangeFrom, null);
-            message.Options.Set(ConnectTimeoutKey, request.ConnectTimeout);
-
-            watch.Arm();
-            using var answer = await Invoker.SendAsync(message, cancellation.Token).ConfigureAwait(false);
+            using var answer = await SendFollowingRedirectsAsync(request, watch).ConfigureAwait(false);
             var contentRange = HttpContentRange.Parse(answer.Content.Headers.TryGetValues("Content-Range", out var values) ? values.FirstOrDefault() : null);
             var contentLength = answer.Content.Headers.ContentLength ?? -1;
             var acceptsRanges = answer.Headers.AcceptRanges.Contains("bytes", StringComparer.OrdinalIgnoreCase);
             var endsWithClose = contentLength < 0 && answer.Headers.TransferEncodingChunked != true;
             response = new HttpResponse((int)answer.StatusCode, answer.ReasonPhrase ?? "", contentLength, contentRange, acceptsRanges, endsWithClose);
             total = contentLength >= 0 ? contentLength : contentRange?.Length ?? -1;
+            request.AnnouncedTotal = total;
             await using var body = await answer.Content.ReadAsStreamAsync(cancellation.Token).ConfigureAwait(false);
 
             var streamed = request.StreamFragmentSize > 0 && answer.IsSuccessStatusCode;
             if (!streamed)
             {
-                response.Data = await ReadWholeAsync(body, contentLength, watch, cancellation.Token).ConfigureAwait(false);
+                response.Data = await ReadWholeAsync(request, body, contentLength, watch, cancellation.Token).ConfigureAwait(false);
                 received = response.Data.Length;
                 return;
             }
@@ -73,8 +65,10 @@ static class HttpTransfer
                 var read = await body.ReadAsync(pending.AsMemory(pendingLength, size - pendingLength), cancellation.Token).ConfigureAwait(false);
                 if (read == 0)
                     break;
+                watch.Count(read);
                 pendingLength += read;
                 received += read;
+                HttpManager.NoteReceived(request, received);
                 if (pendingLength < size)
                     continue;
                 watch.Disarm();
@@ -107,6 +101,49 @@ static class HttpTransfer
         }
     }
 
+    /// <summary>The answer to the request, after the redirects it met; only http and https targets are followed.</summary>
+    static async Task<HttpResponseMessage> SendFollowingRedirectsAsync(HttpRequest request, TransferWatch watch)
+    {
+        var target = request.Uri;
+        for (var redirects = 0; ; redirects++)
+        {
+            using var message = NewMessage(request, target);
+            watch.Arm();
+            var answer = await Invoker.SendAsync(message, request.Cancellation.Token).ConfigureAwait(false);
+            if (!IsRedirect(answer.StatusCode) || answer.Headers.Location is not { } location)
+                return answer;
+            answer.Dispose();
+            var next = location.IsAbsoluteUri ? location : new Uri(target, location);
+            if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                throw new HttpRequestException($"{target} redirected to '{location.OriginalString}', which is not followed: only http and https redirects are.");
+            if (target.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+                throw new HttpRequestException($"{target} redirected to '{location.OriginalString}', which is not followed: an https request is not redirected to http.");
+            if (redirects == MaxRedirects)
+                // No target named: a loop that makes up a new one each time would make every retry line differ.
+                throw new HttpRequestException($"{request.Uri} was redirected more than {MaxRedirects} times.");
+            target = next;
+        }
+    }
+
+    static HttpRequestMessage NewMessage(HttpRequest request, Uri target)
+    {
+        var message = new HttpRequestMessage(HttpMethod.Get, target)
+        {
+            Version = HttpVersion.Version11,
+            VersionPolicy = HttpVersionPolicy.RequestVersionExact,
+        };
+        message.Headers.ConnectionClose = !request.IsKeepAlive;
+        if (request.DisableCache)
+            message.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
+        if (request.RangeFrom >= 0)
+            message.Headers.Range = new RangeHeaderValue(request.RangeFrom, null);
+        message.Options.Set(ConnectTimeoutKey, request.ConnectTimeout);
+        return message;
+    }
+
+    static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther
+        or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect or HttpStatusCode.MultipleChoices;
+
     static (HttpRequestState, Exception?) Classify(HttpRequest request, TransferWatch watch, Exception e)
     {
         if (request.Aborted)
@@ -130,7 +167,7 @@ static class HttpTransfer
         return null;
     }
 
-    static async Task<byte[]> ReadWholeAsync(Stream body, long contentLength, TransferWatch watch, CancellationToken token)
+    static async Task<byte[]> ReadWholeAsync(HttpRequest request, Stream body, long contentLength, TransferWatch watch, CancellationToken token)
     {
         var limit = HttpManager.Settings.MaxBufferedBodyBytes;
         if (contentLength > limit)
@@ -145,7 +182,9 @@ static class HttpTransfer
                 var read = await body.ReadAsync(exact.AsMemory(filled), token).ConfigureAwait(false);
                 if (read == 0)
                     throw new HttpIOException(HttpRequestError.ResponseEnded, $"The body ended after {filled} of {contentLength} bytes.");
+                watch.Count(read);
                 filled += read;
+                HttpManager.NoteReceived(request, filled);
             }
             return exact;
         }
@@ -159,9 +198,11 @@ static class HttpTransfer
                 var read = await body.ReadAsync(chunk.AsMemory(0, 65536), token).ConfigureAwait(false);
                 if (read == 0)
                     return collected.ToArray();
+                watch.Count(read);
                 if (collected.Length + read > limit)
                     throw new HttpIOException(HttpRequestError.ConfigurationLimitExceeded, $"The body is larger than the limit of {limit} bytes.");
                 collected.Write(chunk, 0, read);
+                HttpManager.NoteReceived(request, collected.Length);
             }
         }
         finally

@@ -40,6 +40,12 @@ public static class MessageSerializer
 
     const int HeaderSize = 8;
 
+    /// <summary>
+    /// The decode error lines let through: the first five in each second, then one count of the rest, so
+    /// that a server sending undecodable frames cannot flood the log.
+    /// </summary>
+    internal static RepeatedLineLimit DecodeErrorLines { get; set; } = new(TimeProvider.System, 5, TimeSpan.FromSeconds(1));
+
     public static bool Inited { get; private set; }
 
     public static IReadOnlyDictionary<int, Type> DicIDMsg => dicIdMsg;
@@ -153,7 +159,7 @@ public static class MessageSerializer
     {
         if (id < 0)
         {
-            LogSystem.Error("decode message error:id({0}) len({1}) error !!!", id.ToString(CultureInfo.InvariantCulture), size.ToString(CultureInfo.InvariantCulture));
+            DecodeError("decode message error:id({0}) len({1}) error !!!", id.ToString(CultureInfo.InvariantCulture), size.ToString(CultureInfo.InvariantCulture));
             return null;
         }
         if (!factories.TryGetValue(id, out var factory))
@@ -169,9 +175,17 @@ public static class MessageSerializer
         }
         catch (Exception e)
         {
-            LogSystem.Error("decode message error:id({0}) len({1}) {2}\n{3}\nData:{4}\n", id.ToString(CultureInfo.InvariantCulture), size.ToString(CultureInfo.InvariantCulture), e.Message, e.StackTrace, buffer);
+            DecodeError("decode message error:id({0}) len({1}) {2}\n{3}\nData:{4}\n", id.ToString(CultureInfo.InvariantCulture), size.ToString(CultureInfo.InvariantCulture), e.Message, e.StackTrace, buffer);
             return null;
         }
     }
 
+    static void DecodeError(string format, params object?[] args)
+    {
+        if (!DecodeErrorLines.TryAdmit(out var heldBefore, out var heldFor))
+            return;
+        if (heldBefore > 0)
+            LogSystem.Error("decode message error: repeated {0} times in {1} s", heldBefore.ToString(CultureInfo.InvariantCulture), heldFor.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture));
+        LogSystem.Error(format, args);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Globalization;
 
 namespace Zarnik;
@@ -40,6 +41,30 @@ public class NetworkPolicyAsyncBase : INetworkPolicy
 
     /// <summary>The broken parser whose later bytes have been reported, so that they are reported once.</summary>
     EventParser? lateBytesReported;
+
+    /// <summary>What an entry waiting for dispatch costs besides its body: the entry, its array and the queue slot.</summary>
+    internal const int QueuedMessageOverhead = 128;
+
+    /// <summary>Bodies plus <see cref="QueuedMessageOverhead"/> per entry of the messages received and not yet dispatched.</summary>
+    long queuedReceiveBytes;
+
+    /// <summary>Set under <see cref="lockParser"/> when a message found the received queue full; the connection's later frames are dropped.</summary>
+    bool receiveQueueFull;
+
+    /// <summary>Set under <see cref="lockParser"/> once the full queue has been logged and its connection closed.</summary>
+    bool receiveQueueFullReported;
+
+    /// <summary>The received-queue limit of policies created from now on.</summary>
+    public static long DefaultMaxReceiveQueueBytes { get; set; } = 32 * 1024 * 1024;
+
+    /// <summary>
+    /// The most that received messages may hold while they wait for dispatch (while resources load, say).
+    /// A server that sends past it has its connection closed: its messages cannot all be kept.
+    /// </summary>
+    public long MaxReceiveQueueBytes { get; set; } = DefaultMaxReceiveQueueBytes;
+
+    /// <summary>What the messages waiting for dispatch hold, as counted against <see cref="MaxReceiveQueueBytes"/>.</summary>
+    public long QueuedReceiveBytes => Interlocked.Read(ref queuedReceiveBytes);
 
     public virtual MessageDispatcher? GetDispatcher() => dispatcher;
 
@@ -88,6 +113,8 @@ public class NetworkPolicyAsyncBase : INetworkPolicy
             var old = parser;
             dropped = old.PendingBytes;
             parser = new EventParser { callback = old.callback };
+            receiveQueueFull = false;
+            receiveQueueFullReported = false;
         }
         if (dropped > 0)
             LogSystem.Warn("receive warning: the connection ended in the middle of a frame; its {0} bytes received so far were dropped", dropped);
@@ -108,22 +135,34 @@ public class NetworkPolicyAsyncBase : INetworkPolicy
     {
         EventParser current;
         bool brokeNow;
-        bool reportLate;
+        var reportLate = false;
+        var reportFull = false;
         lock (lockParser)
         {
             // A receive that completed as its session was being closed arrives after the disconnect replaced the
             // parser: its bytes belong to a connection that is over and must not frame the next one's.
             if (connection is ClientSession { Client: null })
                 return;
+            Debug.Assert(!receiveQueueFullReported || receiveQueueFull, "A full received queue was reported that is not full.");
             current = parser;
             brokeNow = !current.IsBroken;
             if (brokeNow && current.ParseAll(connection, data, 0, length) != EventParser.Result.Broken)
-                return;
-            reportLate = !brokeNow && !ReferenceEquals(lateBytesReported, current);
-            if (reportLate)
-                lateBytesReported = current;
+            {
+                if (!receiveQueueFull || receiveQueueFullReported)
+                    return;
+                receiveQueueFullReported = reportFull = true;
+                brokeNow = false;
+            }
+            else
+            {
+                reportLate = !brokeNow && !ReferenceEquals(lateBytesReported, current);
+                if (reportLate)
+                    lateBytesReported = current;
+            }
         }
-        if (brokeNow)
+        if (reportFull)
+            LogSystem.Error("receive error: the messages waiting for dispatch hold {0} bytes, the limit is {1}; the connection is closed", QueuedReceiveBytes.ToString(CultureInfo.InvariantCulture), MaxReceiveQueueBytes.ToString(CultureInfo.InvariantCulture));
+        else if (brokeNow)
             LogSystem.Error("receive error: a frame announced a body of {0} bytes (limit {1}); the connection is closed", current.RejectedLength.ToString(CultureInfo.InvariantCulture), current.MaxBodyLength.ToString(CultureInfo.InvariantCulture));
         else if (reportLate)
             LogSystem.Error("receive error: {0} bytes arrived after the stream broke on a body of {1} bytes; the connection is closed", length.ToString(CultureInfo.InvariantCulture), current.RejectedLength.ToString(CultureInfo.InvariantCulture));
@@ -145,8 +184,18 @@ public class NetworkPolicyAsyncBase : INetworkPolicy
         HandleMessage(connection as AsyncTcpSession, id, msg, data, offset, size);
     }
 
+    /// <summary>Queues the message for dispatch unless the received queue is full (runs under <see cref="lockParser"/>).</summary>
     public virtual void HandleMessage(IAsyncTcpSession? connection, int id, object? msg, byte[] data, int offset, int size)
     {
+        if (receiveQueueFull)
+            return;
+        var cost = (long)size + QueuedMessageOverhead;
+        if (Interlocked.Add(ref queuedReceiveBytes, cost) > MaxReceiveQueueBytes)
+        {
+            Interlocked.Add(ref queuedReceiveBytes, -cost);
+            receiveQueueFull = true;
+            return;
+        }
         var invoke = new NetorkMessageInvoke(connection, id, msg, data, offset, size);
         lock (lockObj)
             waitEvents.Enqueue(invoke);
@@ -175,6 +224,7 @@ public class NetworkPolicyAsyncBase : INetworkPolicy
         while (events.Count > 0 && !Singleton<NetworkSystem>.Instance.ResourcesLoading)
         {
             var invoke = events.Dequeue();
+            Interlocked.Add(ref queuedReceiveBytes, -((long)invoke.size + QueuedMessageOverhead));
             OnDispatch?.Invoke(invoke.id, invoke.msg);
             dispatcher?.Dispatch(invoke.id, invoke.connection, invoke.msg, null, invoke.data, invoke.offset, invoke.size);
         }

@@ -26,6 +26,24 @@ public abstract class TcpClientSession : ClientSession
     /// <summary>1 once the owner has let go of the session; a connect that completes afterwards is closed at once.</summary>
     int abandoned;
 
+    /// <summary>Bytes of the segments in <see cref="m_SendingQueue"/>; reserved before a segment is queued, given back as it is taken.</summary>
+    long queuedBytes;
+
+    /// <summary>1 once a refused send has been logged; a peer that never reads would otherwise log every send.</summary>
+    int refusalLogged;
+
+    /// <summary>The send-queue limit of sessions created from now on.</summary>
+    public static long DefaultMaxSendQueueBytes { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// The most bytes that may wait to be sent. A send beyond it is refused (returns false), as a send is
+    /// when no socket is held, so that a peer that stops reading cannot make the client hold without end.
+    /// </summary>
+    public long MaxSendQueueBytes { get; set; } = DefaultMaxSendQueueBytes;
+
+    /// <summary>Bytes queued and not yet handed to the socket.</summary>
+    public long QueuedSendBytes => Interlocked.Read(ref queuedBytes);
+
     protected TcpClientSession()
         : this(null, DefaultReceiveBufferSize)
     {
@@ -95,7 +113,8 @@ public abstract class TcpClientSession : ClientSession
         // A full fence: the connect completion either sees the flag or has published its socket for Close to take.
         Interlocked.Exchange(ref abandoned, 1);
         Close();
-        m_SendingQueue.Clear();
+        while (m_SendingQueue.TryDequeue(out var dropped))
+            Interlocked.Add(ref queuedBytes, -dropped.Count);
     }
 
     [SuppressMessage("Usage", "CA2201:Do not raise reserved exception types", Justification = "Error handlers receive a plain failure for a proxy that did not connect.")]
@@ -169,7 +188,7 @@ public abstract class TcpClientSession : ClientSession
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, data.Length - length);
-        if (Client is null)
+        if (Client is null || !TryReserve(length))
             return false;
         m_SendingQueue.Enqueue(new ArraySegment<byte>(data, offset, length));
         StartSendingIfIdle();
@@ -181,10 +200,27 @@ public abstract class TcpClientSession : ClientSession
         ArgumentNullException.ThrowIfNull(segments);
         if (Client is null)
             return false;
+        long total = 0;
+        for (var i = 0; i < segments.Count; i++)
+            total += segments[i].Count;
+        if (!TryReserve(total))
+            return false;
         for (var i = 0; i < segments.Count; i++)
             m_SendingQueue.Enqueue(segments[i]);
         StartSendingIfIdle();
         return true;
+    }
+
+    /// <summary>Reserves room for <paramref name="length"/> bytes in the send queue; false, logged once per session, when there is none.</summary>
+    bool TryReserve(long length)
+    {
+        var queued = Interlocked.Add(ref queuedBytes, length);
+        if (queued <= MaxSendQueueBytes)
+            return true;
+        Interlocked.Add(ref queuedBytes, -length);
+        if (Interlocked.Exchange(ref refusalLogged, 1) == 0)
+            PlatformLog.Error($"send refused: {length} bytes would make {queued} bytes wait to be sent to {RemoteEndPoint}, above the limit of {MaxSendQueueBytes}; the peer is not reading. Later refusals on this session are not logged.");
+        return false;
     }
 
     public override void Close()
@@ -220,7 +256,10 @@ public abstract class TcpClientSession : ClientSession
         while (true)
         {
             if (Client is not null && m_SendingQueue.TryDequeue(out segment))
+            {
+                Interlocked.Add(ref queuedBytes, -segment.Count);
                 return true;
+            }
             Volatile.Write(ref sending, 0);
             if (Client is null || m_SendingQueue.IsEmpty || Interlocked.CompareExchange(ref sending, 1, 0) != 0)
             {

@@ -23,14 +23,13 @@ uniform sampler2D _MainTex;
 uniform vec4 _MainTex_TexelSize;
 uniform float _DownSampleValue;
 out vec4 finalColor;
-const float weights[4] = float[4](0.324, 0.232, 0.0855, 0.0205);
 void main()
 {
     vec2 step = vec2(0.0, _MainTex_TexelSize.y * _DownSampleValue);
-    vec4 sum = texture(_MainTex, uv) * weights[0];
-    for (int i = 1; i < 4; i++)
-        sum += (texture(_MainTex, uv + step * float(i)) + texture(_MainTex, uv - step * float(i))) * weights[i];
-    finalColor = sum;
+    finalColor = texture(_MainTex, uv) * 0.324
+        + (texture(_MainTex, uv + step) + texture(_MainTex, uv - step)) * 0.232
+        + (texture(_MainTex, uv + step * 2.0) + texture(_MainTex, uv - step * 2.0)) * 0.0855
+        + (texture(_MainTex, uv + step * 3.0) + texture(_MainTex, uv - step * 3.0)) * 0.0205;
 }
 #pass
 #fragment
@@ -40,12 +39,11 @@ uniform sampler2D _MainTex;
 uniform vec4 _MainTex_TexelSize;
 uniform float _DownSampleValue;
 out vec4 finalColor;
-const float weights[4] = float[4](0.324, 0.232, 0.0855, 0.0205);
 void main()
 {
     vec2 step = vec2(_MainTex_TexelSize.x * _DownSampleValue, 0.0);
-    vec4 sum = texture(_MainTex, uv) * weights[0];
-    for (int i = 1; i < 4; i++)
-        sum += (texture(_MainTex, uv + step * float(i)) + texture(_MainTex, uv - step * float(i))) * weights[i];
-    finalColor = sum;
+    finalColor = texture(_MainTex, uv) * 0.324
+        + (texture(_MainTex, uv + step) + texture(_MainTex, uv - step)) * 0.232
+        + (texture(_MainTex, uv + step * 2.0) + texture(_MainTex, uv - step * 2.0)) * 0.0855
+        + (texture(_MainTex, uv + step * 3.0) + texture(_MainTex, uv - step * 3.0)) * 0.0205;
 }

@@ -40,13 +40,16 @@ vec4 outlineAt(vec2 at)
     return texture(_OutlineSource, at);
 }
 
-// The strongest buffer colour among the neighbours one line thickness away.
+// The strongest buffer colour among the neighbours one line thickness away. The corners are read in a
+// loop that runs no round without corner outlines: the software rasteriser runs both sides of a branch,
+// but leaves a loop as soon as no pixel goes round again, so the four reads cost nothing when off.
 vec3 around(vec2 at)
 {
     vec2 d = vec2(_LineThicknessX, _LineThicknessY);
     vec3 c = max(max(outlineAt(at + vec2(d.x, 0.0)).rgb, outlineAt(at - vec2(d.x, 0.0)).rgb),
                  max(outlineAt(at + vec2(0.0, d.y)).rgb, outlineAt(at - vec2(0.0, d.y)).rgb));
-    if (_CornerOutlines > 0.5)
+    int corners = _CornerOutlines > 0.5 ? 1 : 0;
+    for (int i = 0; i < corners; i++)
         c = max(c, max(max(outlineAt(at + d).rgb, outlineAt(at - d).rgb),
                        max(outlineAt(at + vec2(d.x, -d.y)).rgb, outlineAt(at + vec2(-d.x, d.y)).rgb)));
     return c;

@@ -1,19 +1,32 @@
 #shader Custom/SimpleBlur
 #property texture _MainTex
 #property float _BlurRadius 3.0
+#property vector _BlurStep 0 0 0 0
+#keyword BLUR_TENT
 #pass
 #fragment
-// One draw of a tent filter that weighs every texel within _BlurRadius + 1 texels of the sample point,
-// so that repeated draws grow one smooth hump; taps spaced _BlurRadius texels apart would stack copies
-// of the image at multiples of the radius instead. A radius of 1 is the 3x3 tent with its taps one
-// texel apart, read bilinearly. Each read takes two neighbouring texels per axis at once: placed between
-// their centres by their weights, one bilinear sample returns their weighted mix exactly. Radii beyond
-// MaxRadius count as MaxRadius, which bounds the cost.
 in vec2 uv;
 uniform sampler2D _MainTex;
 uniform vec4 _MainTex_TexelSize;
 uniform float _BlurRadius;
+uniform vec4 _BlurStep;
 out vec4 finalColor;
+#ifndef BLUR_TENT
+// The cheap draw: two bilinear reads _BlurStep.xy texels either side of the sample point. The effect
+// sets the step before each draw, alternating the diagonal and growing it along the chain, so that the
+// draws together spread every pixel into one smooth hump at a fraction of the tent's reads.
+void main()
+{
+    vec2 d = _BlurStep.xy * _MainTex_TexelSize.xy;
+    finalColor = (texture(_MainTex, uv + d) + texture(_MainTex, uv - d)) * 0.5;
+}
+#else
+// For chains too short or steps too wide for the cheap draws to stay smooth: one draw of a tent filter
+// that weighs every texel within _BlurRadius + 1 texels of the sample point, so that repeated draws grow
+// one smooth hump. A radius of 1 is the 3x3 tent with its taps one texel apart, read bilinearly. Each read
+// takes two neighbouring texels per axis at once: placed between their centres by their weights, one
+// bilinear sample returns their weighted mix exactly. Radii beyond MaxRadius count as MaxRadius, which
+// bounds the cost.
 const int MaxRadius = 10;
 const int MaxPairs = MaxRadius + 1;
 
@@ -63,3 +76,4 @@ void main()
     }
     finalColor = sum / (xTotal * yTotal);
 }
+#endif

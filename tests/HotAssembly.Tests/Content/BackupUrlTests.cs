@@ -48,7 +48,7 @@ public sealed class BackupUrlTests : DownloadTestBase
         UseSettings(100, primary, "");
         var download = Start(primary.UriOf("bundle.bin"));
 
-        RunToEnd(download, file);
+        RunToEnd(download, file, PauseStep);
 
         AssertPlaced(download, file);
         Assert.Equal(3, primary.Requests.Count);
@@ -90,7 +90,7 @@ public sealed class BackupUrlTests : DownloadTestBase
         UseSettings(100, primary, backup.BaseUri.ToString());
         var download = Start(primary.UriOf("bundle.bin"));
 
-        RunToEnd(download, file);
+        RunToEnd(download, file, PauseStep);
 
         AssertPlaced(download, file);
         Assert.Equal(["backup", "primary", "backup", "primary", "backup"], order);

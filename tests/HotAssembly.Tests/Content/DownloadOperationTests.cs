@@ -35,6 +35,27 @@ public sealed class DownloadOperationTests : DownloadTestBase
     }
 
     [Fact]
+    public void TheWaitSendsTheAttemptsThatFollowAPauseBetweenFailures()
+    {
+        // Two failures in a row put a pause before the third attempt, which the blocked dispatcher cannot send.
+        var server = Serve(x => x.Index < 2 ? x.AnswerAsync(500, "Internal Server Error", "down"u8.ToArray()) : x.AnswerFileAsync(file));
+        DownloadOperation.WaitWithoutProgressLimit = TimeSpan.FromSeconds(5);
+        try
+        {
+            var download = Start(server.UriOf("bundle.bin"));
+            using (MoveTheClockInTheBackground(TimeSpan.FromMilliseconds(50)))
+                download.Result.WaitForWebCompletion();
+
+            Assert.True(download.IsSuccess, string.Join("\n", Errors));
+            Assert.Equal(3, server.Requests.Count);
+        }
+        finally
+        {
+            DownloadOperation.WaitWithoutProgressLimit = TimeSpan.FromSeconds(30);
+        }
+    }
+
+    [Fact]
     public void TheWaitGivesUpAfterTheBoundWithoutProgress()
     {
         var server = Serve(async x =>

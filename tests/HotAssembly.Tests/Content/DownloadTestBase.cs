@@ -11,13 +11,16 @@ public abstract class DownloadTestBase : ContentTestBase
 {
     protected const int Fragment = ResumableDownload.ChunkSize;
 
+    /// <summary>A clock step per frame that lets the pauses between failed attempts pass within a few frames.</summary>
+    protected static readonly TimeSpan PauseStep = TimeSpan.FromMilliseconds(250);
+
     readonly List<ResumableDownload> started = [];
 
     protected static string FinalPath => Path.Combine(Application.PersistentDataPath, "Android", "bundle.bin");
 
-    protected ResumableDownload Start(Uri uri, string? sha256 = null, bool convert = false, bool skipProgress = false)
+    protected ResumableDownload Start(Uri uri, string? sha256 = null, bool convert = false, bool skipProgress = false, long size = -1)
     {
-        var download = new ResumableDownload(uri, FinalPath, skipProgress, convert, expectedSha256: sha256);
+        var download = new ResumableDownload(uri, FinalPath, skipProgress, convert, size, sha256);
         started.Add(download);
         return download;
     }

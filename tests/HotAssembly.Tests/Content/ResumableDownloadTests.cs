@@ -57,6 +57,34 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         AssertPlaced(download, file);
     }
 
+    /// <summary>The bytes of an answer count as they arrive, long before they fill a fragment.</summary>
+    [Fact]
+    public void BytesCountAsTheyArriveBeforeTheyFillAFragment()
+    {
+        using var next = new SemaphoreSlim(0);
+        var server = Serve(async x =>
+        {
+            await WriteHeadAsync(x, 200, "OK", file.Length);
+            for (var piece = 0; piece < 2; piece++)
+            {
+                await x.Stream.WriteAsync(file.AsMemory(piece * 1000, 1000), x.Stopping);
+                await x.Stream.FlushAsync(x.Stopping);
+                if (!await next.WaitAsync(TimeSpan.FromSeconds(10), x.Stopping))
+                    return;
+            }
+            await x.Stream.WriteAsync(file.AsMemory(2000), x.Stopping);
+        });
+        var download = Start(server.UriOf("bundle.bin"), sha256: Sha(file), size: file.Length);
+
+        RunUntil(() => download.DownloadedBytes == 1000, "the first 1000 bytes to count");
+        next.Release();
+        RunUntil(() => download.DownloadedBytes == 2000, "the next 1000 bytes to count");
+        next.Release();
+        RunToEnd(download, file);
+
+        AssertPlaced(download, file);
+    }
+
     [Theory]
     [InlineData(600000, "bytes=524288-")]
     [InlineData(2 * Fragment + 200000, "bytes=621888-")]
@@ -64,7 +92,8 @@ public sealed class ResumableDownloadTests : DownloadTestBase
     public void ACutTransferResumesFromTheCheckOffsetBeforeWhatIsStored(int cutAfter, string expectedRange)
     {
         var server = Serve(x => x.Index == 0 ? x.AnswerFileAsync(file, bodyBytesToSend: cutAfter) : x.AnswerFileAsync(file));
-        var download = Start(server.UriOf("bundle.bin"));
+        // The digest covers the part kept from the first answer and the rest, each hashed once as it is written.
+        var download = Start(server.UriOf("bundle.bin"), sha256: Sha(file), size: file.Length);
 
         RunToEnd(download, file);
 
@@ -97,7 +126,7 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         });
         var download = Start(server.UriOf("bundle.bin"));
 
-        RunToEnd(download, file);
+        RunToEnd(download, file, PauseStep);
 
         AssertPlaced(download, file);
         Assert.Null(server.Requests[2].Range);
@@ -117,7 +146,7 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         });
         var download = Start(server.UriOf("bundle.bin"));
 
-        RunToEnd(download, file);
+        RunToEnd(download, file, PauseStep);
 
         AssertPlaced(download, file);
         Assert.Equal("bytes=524288-", server.Requests[1].Range);
@@ -136,7 +165,7 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         });
         var download = Start(server.UriOf("bundle.bin"));
 
-        RunToEnd(download, file);
+        RunToEnd(download, file, PauseStep);
 
         AssertPlaced(download, file);
         Assert.Equal(3, server.Requests.Count);
@@ -157,7 +186,7 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         });
         var download = Start(server.UriOf("bundle.bin"));
 
-        RunToEnd(download, file);
+        RunToEnd(download, file, PauseStep);
 
         var ranges = server.Requests.Select(r => r.Range).ToList();
         if (startOverSucceeds)
@@ -187,7 +216,7 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         });
         var download = Start(server.UriOf("bundle.bin"));
 
-        RunToEnd(download, changed);
+        RunToEnd(download, changed, PauseStep);
 
         AssertPlaced(download, changed);
         Assert.Equal([null, "bytes=524288-", null], server.Requests.Select(r => r.Range));
@@ -250,7 +279,7 @@ public sealed class ResumableDownloadTests : DownloadTestBase
         });
         var download = Start(server.UriOf("bundle.bin"));
 
-        RunToEnd(download, file);
+        RunToEnd(download, file, PauseStep);
 
         AssertPlaced(download, file);
         Assert.NotNull(server.Requests[1].Range);

@@ -175,33 +175,26 @@ public sealed class HotMainRepairTests : LauncherTestBase
     }
 
     [Fact]
-    public void ABadlySignedCatalogEndsOnTheNetworkTipAndIsNeverCachedOrUsed()
+    public void ABadlySignedCatalogIsRefusedOnceAndTheGameStartsOnTheTrustedCatalog()
     {
         Game().Build(Patch.Url, Folder.PathOf("out"));
-        string[] catalogFiles = ["build_catalog_main.json", "build_catalog_main.hash", "build_catalog_main.sig"];
-        var genuine = catalogFiles.ToDictionary(f => f, f => File.ReadAllBytes(Folder.PathOf("out/patch/Android/" + f)));
         var forgedModule = ModuleImages.UniqueName("Forged");
         Publish(Game("content2", game: ModuleImages.Make(forgedModule)), "out2");
         // The forger recomputes catalog and hash file, but has no key the package trusts.
         using (var key = ECDsa.Create(ECCurve.NamedCurves.nistP256))
             File.WriteAllBytes(Folder.PathOf("out/patch/Android/build_catalog_main.sig"), CatalogSignature.Sign(File.ReadAllBytes(Folder.PathOf("out/patch/Android/build_catalog_main.json")), key));
 
-        StartToTheTip();
-
-        Assert.Equal(LanguageDic.GetTranslation("BadNetwork"), TipText);
-        Assert.Single(Errors, l => l.Contains("is refused: the signature does not verify", StringComparison.Ordinal));
-        Assert.False(File.Exists(ContentPaths.CachedCatalogPath));
-        Assert.DoesNotContain(Patch.Requested, p => p.EndsWith(".bundle", StringComparison.Ordinal));
-        Assert.Equal(["tag_loaded", "check_version", "check_addressable"], Events.Events);
-
-        // The genuine publication is served again; the confirm checks afresh and starts the game it names.
-        foreach (var (file, bytes) in genuine)
-            File.WriteAllBytes(Folder.PathOf("out/patch/Android/" + file), bytes);
-        PressConfirm();
+        LoadLauncher();
+        Main.SplashOverBack();
         RunUntil(() => Main.LoadSceneOver, "the game scene");
 
+        var refusal = Assert.Single(Errors);
+        Assert.Contains("is refused: the signature does not verify", refusal, StringComparison.Ordinal);
+        Assert.DoesNotContain(Log.LinesOf(Platform.Core.Logging.LogChannel.Warning), l => l.Contains("is refused", StringComparison.Ordinal));
+        Assert.False(TipShown);
+        Assert.False(File.Exists(ContentPaths.CachedCatalogPath));
         Assert.Empty(Loaded(forgedModule));
         Assert.Single(Loaded(gameModule));
-        Assert.Equal("login_loaded", Events.Events[^1]);
+        Assert.Equal(WholeFlow, Events.Events);
     }
 }

@@ -269,7 +269,7 @@ public sealed class HotMainStartUpTests : LauncherTestBase
     }
 
     [Fact]
-    public void AMissingMetadataFileEndsStartUpBeforeTheGameScene()
+    public void AMissingMetadataFileEndsStartUpBeforeTheGameSceneWithoutATip()
     {
         BuildGame();
         HotList.PreHotNames.Add("Absent.dll");
@@ -280,9 +280,11 @@ public sealed class HotMainStartUpTests : LauncherTestBase
         for (var i = 0; i < 5; i++)
             Frame();
 
-        // The player is told, rather than left on a screen that waits for good.
-        Assert.True(TipShown);
-        Assert.Equal(LanguageDic.GetTranslation("ResDownloadFailed"), TipText);
+        // No download can mend a file inside the read-only package, so no tip offers one.
+        var error = Assert.Single(Errors);
+        Assert.Contains("'allDll/Absent.dll.bytes'", error, StringComparison.Ordinal);
+        Assert.Contains("the installation is damaged", error, StringComparison.Ordinal);
+        Assert.False(TipShown);
         Assert.Equal(WholeFlow[..6], Events.Events);
         Assert.Equal(0.8f, Screen._curProgress);
         Assert.False(Main.LoadSceneOver);

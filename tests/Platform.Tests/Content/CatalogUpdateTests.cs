@@ -101,7 +101,7 @@ public sealed class CatalogUpdateTests : IDisposable
     }
 
     [Fact]
-    public void ATamperedCachedCatalogIsIgnoredAtStart()
+    public void ACachedCatalogThatDoesNotMatchItsHashFileIsDeletedAtStart()
     {
         sandbox.BuildStandardContent();
         Directory.CreateDirectory(Path.GetDirectoryName(ContentPaths.CachedCatalogPath)!);
@@ -114,7 +114,8 @@ public sealed class CatalogUpdateTests : IDisposable
         sandbox.Start();
 
         Assert.NotEmpty(ContentSystem.Catalog!.Locate("launcher_scenes"));
-        Assert.Contains(sandbox.Log.LinesOf(LogChannel.Warning), l => l.Contains("does not match its hash file"));
+        Assert.Contains("does not match its hash file", Assert.Single(sandbox.Log.LinesOf(LogChannel.Error)));
+        Assert.All((string[])[ContentPaths.CachedCatalogPath, ContentPaths.CachedHashPath, ContentPaths.CachedSignaturePath], path => Assert.False(File.Exists(path), $"{path} was kept"));
     }
 
     public void Dispose() => sandbox.Dispose();

@@ -26,6 +26,8 @@ sealed class ContentSandbox : IDisposable
         PlatformLog.AddSink(Log);
     }
 
+    static long lastSequence;
+
     public TempFolder Folder { get; } = new();
 
     public PatchServer Server { get; }
@@ -39,7 +41,7 @@ sealed class ContentSandbox : IDisposable
     public string PatchFolder => Folder.PathOf("out/patch");
 
     /// <summary>A scene, a built-in LZ4 bundle with a text asset, a built-in LZMA one, and two remote ones, all labelled "local".</summary>
-    public ContentBuild BuildStandardContent(string extraBundle = "")
+    public ContentBuild BuildStandardContent(string extraBundle = "", long? sequence = null)
     {
         Folder.Write("content/scenes/launcher.json", """{ "objects": [ { "name": "LauncherRoot" } ] }""");
         Folder.Write("content/code/game.dll.bytes", "game code");
@@ -56,13 +58,14 @@ sealed class ContentSandbox : IDisposable
           { "name": "remote", "builtIn": false, "lzma": true, "labels": ["local"], "assets": [ { "key": "data/remote", "file": "data/remote.txt" } ] }
           {{extraBundle}} ] }
         """;
-        return Build(manifest);
+        return Build(manifest, sequence);
     }
 
-    public ContentBuild Build(string manifest)
+    /// <summary>Builds the manifest into the output folder; each build outranks the ones before it unless given its own sequence.</summary>
+    public ContentBuild Build(string manifest, long? sequence = null)
     {
         Folder.Write("content/content.json", manifest);
-        var build = ContentBuild.Make(ContentManifest.Load(ContentFolder), TestSigningKey.Create());
+        var build = ContentBuild.Make(ContentManifest.Load(ContentFolder), TestSigningKey.Create(), sequence ?? Interlocked.Increment(ref lastSequence));
         build.Write(OutputFolder);
         return build;
     }

@@ -79,5 +79,62 @@ public sealed class RecompressionTests : IDisposable
         Assert.Throws<ArgumentException>(() => AssetBundle.RecompressAsync(input, folder.PathOf("./in.bundle")));
     }
 
+    [Theory]
+    [InlineData(BundleCompression.Lzma)]
+    [InlineData(BundleCompression.Lz4)]
+    [InlineData(BundleCompression.None)]
+    public void TheOutputIsTheFileThatTheWholeBundleWouldGive(BundleCompression from)
+    {
+        var input = folder.PathOf("in.bundle");
+        BundleFile.Write(input, Assets(5), from);
+        var output = folder.PathOf("out.bundle");
+
+        var operation = AssetBundle.RecompressAsync(input, output);
+        ContentSandbox.RunUntil(() => operation.IsDone);
+
+        Assert.True(operation.Success, operation.Error);
+        Assert.Equal(BundleFile.Encode(BundleFile.TryRead(input, out _)!, BundleCompression.Lz4), File.ReadAllBytes(output));
+    }
+
+    [Fact]
+    public void NoMoreRecompressionsRunAtOnceThanOneLessThanTheCores()
+    {
+        var limit = Math.Max(1, Environment.ProcessorCount - 1);
+        using var inputs = new HeldInputs([.. Enumerable.Range(0, limit + 3).Select(i => folder.PathOf($"held{i}.bundle"))]);
+        var operations = inputs.Paths.Select(p => AssetBundle.RecompressAsync(p, p + ".out")).ToList();
+
+        var running = 0;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (running < limit && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            running += inputs.TakeNewlyOpened();
+            Thread.Sleep(5);
+        }
+        Assert.Equal(limit, running);
+        // Every worker now waits inside its input; one more open input would be one worker too many.
+        for (var look = 0; look < 40; look++)
+        {
+            Assert.Equal(0, inputs.TakeNewlyOpened());
+            Thread.Sleep(5);
+        }
+        // Each input that ends frees its worker for the next one, never more.
+        for (var done = 0; done < operations.Count; done++)
+        {
+            Assert.True(inputs.ReleaseOne());
+            var expected = Math.Min(limit, operations.Count - done - 1);
+            watch.Restart();
+            var open = limit - 1;
+            while (open < expected && watch.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                open += inputs.TakeNewlyOpened();
+                Thread.Sleep(2);
+            }
+            Assert.True(open <= limit, $"{open} recompressions ran at once");
+        }
+
+        ContentSandbox.RunUntil(() => operations.All(o => o.IsDone));
+        Assert.All(operations, o => Assert.Contains("shorter than the bundle header", o.Error, StringComparison.Ordinal));
+    }
+
     public void Dispose() => folder.Dispose();
 }

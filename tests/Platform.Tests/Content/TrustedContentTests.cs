@@ -26,13 +26,14 @@ public sealed class TrustedContentTests : IDisposable
 
     static string[] CachedFiles => [ContentPaths.CachedCatalogPath, ContentPaths.CachedHashPath, ContentPaths.CachedSignaturePath];
 
-    /// <summary>Changes the served catalog as an attacker would: new bytes and a hash file that matches them.</summary>
+    /// <summary>Changes the served catalog as an attacker would: new bytes, a later sequence and a hash file that matches them.</summary>
     byte[] ForgeServedCatalog()
     {
         var catalog = JsonNode.Parse(File.ReadAllBytes(Served("build_main.json")))!;
+        catalog["sequence"] = (long)catalog["sequence"]! + 1;
         catalog["locations"]!.AsArray().Add(new JsonObject
         {
-            ["key"] = "data/forged", ["id"] = "data/forged", ["provider"] = BundledAssetProvider.Id, ["kind"] = "TextAsset",
+            ["key"] = "data/forged", ["id"] = "data/forged", ["provider"] = BundledAssetProvider.Id, ["kind"] = "TextAsset", ["sha256"] = ContentHash.Of("forged"u8),
         });
         var bytes = Encoding.UTF8.GetBytes(catalog.ToJsonString());
         File.WriteAllBytes(Served("build_main.json"), bytes);
@@ -157,6 +158,7 @@ public sealed class TrustedContentTests : IDisposable
 
     public static TheoryData<string, string> BadPublicKeys => new()
     {
+        { "missing", "is missing" },
         { "not base64!", "not base64" },
         { Convert.ToBase64String(ECDsa.Create(ECCurve.NamedCurves.nistP384).ExportSubjectPublicKeyInfo()), "P-256" },
         { Convert.ToBase64String(RSA.Create(2048).ExportSubjectPublicKeyInfo()), "not a public key" },
@@ -164,14 +166,27 @@ public sealed class TrustedContentTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadPublicKeys))]
-    public void SettingsWithAKeyThatCannotCheckCatalogsAreRefused(string key, string reason)
+    public void APackageWhoseKeyCannotCheckCatalogsSaysSoOnceAndRunsOnItsBuiltInCatalog(string key, string reason)
     {
-        var json = new ContentSettings("catalog.json", "main", null, null) { CatalogPublicKey = key }.ToJson();
+        sandbox.BuildStandardContent();
+        var settingsPath = Path.Combine(ContentPaths.RuntimePath, "settings.json");
+        var settings = ContentSettings.Parse(File.ReadAllBytes(settingsPath), settingsPath);
+        File.WriteAllBytes(settingsPath, (settings with { CatalogPublicKey = key == "missing" ? null : key }).ToJson());
+        sandbox.Start();
+        ForgeServedCatalog();
 
-        var failure = Assert.Throws<ContentFormatException>(() => ContentSettings.Parse(json, "settings.json"));
+        var check = ContentSystem.CheckForCatalogUpdates(autoReleaseHandle: false);
+        ContentSandbox.RunUntil(() => check.IsDone);
+        ContentSystem.InitializeAsync();
 
-        Assert.Contains("catalogPublicKey", failure.Message);
-        Assert.Contains(reason, failure.Message);
+        Assert.Equal(OperationStatus.Succeeded, check.Status);
+        Assert.Empty(check.Result!);
+        var error = Assert.Single(sandbox.Log.LinesOf(LogChannel.Error));
+        Assert.Contains("\"catalogPublicKey\"", error);
+        Assert.Contains(reason, error);
+        Assert.NotEmpty(ContentSystem.Catalog!.Locate("launcher_scenes"));
+        Assert.Empty(sandbox.Log.LinesOf(LogChannel.Warning));
+        check.Release();
     }
 
     /// <summary>Writes the built-in bundle holding <paramref name="key"/> again with one asset's bytes changed, its own checksum made to match.</summary>

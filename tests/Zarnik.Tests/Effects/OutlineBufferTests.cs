@@ -35,6 +35,26 @@ public sealed class OutlineBufferTests : StaticStateGuard
         });
     }
 
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CornerOutlinesLightTheTexelsDiagonalToASilhouetteAndOnlyThen(bool corners)
+    {
+        Gl.Run(S, S, () =>
+        {
+            var scene = new OutlineScene();
+            // Nothing in the product turns corner outlines on; the composite shader still honours them.
+            typeof(Outline2DEffect).GetField("cornerOutlines", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(scene.Effect, corners);
+            OutlineScene.Outline(OutlineScene.Sprite(OutlineScene.White(8)));
+
+            var pixels = OutlineScene.Render();
+
+            // The square covers columns and rows 12 to 19: (11, 11) touches it only at a corner.
+            Assert.Equal((255, 0, 0), OutlineScene.At(pixels, 11, 16));
+            Assert.Equal(corners ? (255, 0, 0) : (0, 0, 0), OutlineScene.At(pixels, 11, 11));
+        });
+    }
+
     [DisplayFact]
     public void AnErasingRendererCutsTheOutlineWhereItCoversIt()
     {

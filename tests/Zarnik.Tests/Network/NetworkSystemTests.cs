@@ -181,6 +181,8 @@ public sealed class NetworkSystemTests : StaticStateGuard
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     WeakReference QueueMoreThanLoopbackTakes()
     {
+        // Above the send-queue bound: what is queued must go, however much that is.
+        network.GetAsyncClient()!.MaxSendQueueBytes = long.MaxValue;
         var frame = Array.Empty<byte>();
         for (var i = 0; i < 400; i++)
         {

@@ -186,24 +186,121 @@ public sealed class CameraBlurPixelTests : StaticStateGuard
     }
 
     [DisplayFact]
-    public void RadiusOneKeepsItsLook()
+    public void ABlurringWindowOpenedByAHandlerInsideAFrameIsBlurredOnThatFrame()
     {
         Gl.Run(S, S, () =>
         {
             var scene = new BlurScene();
             scene.Open("Lower");
-            scene.Open("Top");
-            scene.Blur._BlurRadius = 1f;
-            var row = BlurScene.MiddleRow(BlurScene.Render());
+            BlurScene.Render();
+            // The effect is enabled during the frame's updates, before its start step could run.
+            new SceneObject("Opener").AddComponent<RunOnFirstUpdate>().Action = () => scene.Open("Top");
+            Runtime.RunFrame(0.02f);
+            var pixels = Screen.ReadPixels();
 
-            // The red channel from x = 24 on, as the 3x3 tent with its taps one texel apart has always drawn it.
-            byte[] hump = [2, 3, 6, 10, 15, 20, 25, 29, 30, 29, 26, 22, 16, 11, 7, 4, 2, 1];
-            for (var x = 0; x < S; x++)
-            {
-                var expected = x >= 24 && x < 24 + hump.Length ? hump[x - 24] : 0;
-                Assert.True(Math.Abs(row[x] - expected) <= 1, $"Column {x} is {row[x]}, not {expected}: {string.Join(' ', row)}");
-            }
+            var row = BlurScene.MiddleRow(pixels);
+            Assert.True(BlurScene.LitColumns(pixels) > 3 && row.Max() < 200, $"The frame is not the blurred window: {string.Join(' ', row)}");
+            Assert.Equal((255, 0, 0, 255), Pixel(pixels, 3, 3));
         });
+    }
+
+    [DisplayFact]
+    public void ABlurWithoutItsShaderShowsTheImageUnblurred()
+    {
+        Gl.Run(S, S, () =>
+        {
+            var scene = new BlurScene();
+            scene.Open("Lower");
+            var sharp = BlurScene.Render();
+            scene.Open("Top");
+            BlurScene.Render();
+
+            scene.Blur.CurShader = null;
+            scene.Blur.Enabled = false;
+            scene.Blur.Enabled = true;
+            var pixels = BlurScene.Render();
+            Assert.Equal(BlurScene.MiddleRow(sharp), BlurScene.MiddleRow(pixels));
+            Assert.Equal((255, 0, 0, 255), Pixel(pixels, 3, 3));
+        });
+    }
+
+    public static TheoryData<float, int, int> LookSettings => new()
+    {
+        // Radius, shift, iterations: the defaults, a small and a wide radius, a deeper shift, more
+        // iterations, and chains too short for the cheap draws.
+        { 3f, 1, 2 },
+        { 1f, 1, 2 },
+        { 4f, 1, 2 },
+        { 3.4f, 1, 2 },
+        { 3f, 2, 2 },
+        { 3f, 1, 4 },
+        { 3f, 1, 0 },
+        { 6f, 1, 1 },
+    };
+
+    [DisplayTheory]
+    [MemberData(nameof(LookSettings))]
+    public void TheBlurLooksLikeTheTentChainWithinTwoLevels(float radius, int shift, int iterations)
+    {
+        const int Width = 160;
+        const int Height = 96;
+        Gl.Run(Width, Height, () =>
+        {
+            var picture = LookPicture(Width, Height);
+            var source = new RenderTexture(Width, Height);
+            var destination = new RenderTexture(Width, Height);
+            Graphics.Blit(new Texture2D(Width, Height, picture), source);
+            var effect = new SceneObject("Blur").AddComponent<DirectBlur>();
+            effect._BlurRadius = radius;
+            effect.DownSampleNum = shift;
+            effect.BlurIterations = iterations;
+            effect.Run(source, destination);
+            var drawn = destination.ReadPixels();
+
+            var expected = TentBlurReference.Blur(picture, Width, Height, radius, shift, iterations);
+            long difference = 0;
+            var worst = 0;
+            for (var i = 0; i < drawn.Length; i++)
+            {
+                if (i % 4 == 3)
+                    continue;
+                var d = Math.Abs(drawn[i] - expected[i]);
+                difference += d;
+                worst = Math.Max(worst, d);
+            }
+            var mean = difference / (Width * Height * 3.0);
+            Assert.True(mean <= 2.0, $"Radius {radius}, shift {shift}, {iterations} iterations: mean difference {mean:F2} levels (worst {worst}).");
+        });
+    }
+
+    /// <summary>Hard edges of every size: bars, boxes, a one-pixel grid and text-like strokes on grey.</summary>
+    static byte[] LookPicture(int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var (r, g, b) = (x / 20 % 2 == 0 ? 200 : 40, (x + y) % 7 == 0 ? 255 : 90, 128);
+                if (x > 60 && x < 110 && y > 20 && y < 70)
+                    (r, g, b) = (255, 255, 255);
+                if (y > 75 && x % 3 == 0)
+                    (r, g, b) = (0, 0, 0);
+                if (x < 30 && y < 30 && (x % 8 < 2 || y % 6 < 2))
+                    (r, g, b) = (255, 40, 0);
+                var i = (y * width + x) * 4;
+                pixels[i] = (byte)r;
+                pixels[i + 1] = (byte)g;
+                pixels[i + 2] = (byte)b;
+                pixels[i + 3] = 255;
+            }
+        }
+        return pixels;
+    }
+
+    public sealed class DirectBlur : CameraBlurEffect
+    {
+        public void Run(RenderTexture from, RenderTexture to) => OnRenderImage(from, to);
     }
 
     static (byte, byte, byte, byte) Pixel(byte[] pixels, int x, int y)

@@ -49,6 +49,8 @@ public sealed class GameContent(TempFolder folder, string contentFolder)
         return this;
     }
 
+    static long lastSequence;
+
     /// <summary>Builds into <paramref name="output"/>: "package" is the app package, "patch" what the patch server serves.</summary>
     public ContentBuild Build(string patchUrl, string output)
     {
@@ -59,7 +61,8 @@ public sealed class GameContent(TempFolder folder, string contentFolder)
             bundles.Add(new JsonObject { ["name"] = "filler", ["builtIn"] = false, ["labels"] = new JsonArray("local"), ["assets"] = remoteAssets.DeepClone() });
         var manifest = new JsonObject { ["catalogName"] = CatalogName, ["patchUrl"] = patchUrl, ["bundles"] = bundles };
         folder.Write($"{contentFolder}/content.json", manifest.ToJsonString());
-        var build = ContentBuild.Make(ContentManifest.Load(folder.PathOf(contentFolder)), TestSigningKey.Create());
+        // Each build outranks the ones before it, as the build time does for builds seconds apart.
+        var build = ContentBuild.Make(ContentManifest.Load(folder.PathOf(contentFolder)), TestSigningKey.Create(), Interlocked.Increment(ref lastSequence));
         build.Write(output);
         return build;
     }
