@@ -47,9 +47,12 @@ public static class AppHost
                 PlatformLog.AddSink(sink);
             try
             {
+                // The window opens before the first scene loads, so that everything the scene sets up (the
+                // intro video's decoding, textures, fonts) sees the real device it will draw on.
+                using var window = options.Headless ? null : OpenWindow(settings);
                 Start(settings, build, Path.GetDirectoryName(settingsPath)!);
                 var clicks = options.ClicksFromStdin ? new StdinClicks() : null;
-                var code = options.Headless ? RunHeadless(options.Frames, watch, clicks, stop) : RunWindowed(settings, options.Frames, watch, options.CapturePath, stop);
+                var code = window is null ? RunHeadless(options.Frames, watch, clicks, stop) : RunWindowed(window, options, watch, stop);
                 if (code == 0 && watch is { Seen: false } && !stop.IsCancellationRequested)
                 {
                     Console.Error.WriteLine($"The run ended after {Time.FrameCount} frames without the log line '{watch.Text}'.");
@@ -131,19 +134,25 @@ public static class AppHost
         return 0;
     }
 
-    static int RunWindowed(AppSettings settings, int? frames, LogWatch? watch, string? capturePath, CancellationToken stop)
-    {
-        using var window = DesktopWindow.TryOpen(settings.Width, settings.Height, settings.Title)
+    static DesktopWindow OpenWindow(AppSettings settings) =>
+        DesktopWindow.TryOpen(settings.Width, settings.Height, settings.Title)
             ?? throw new AppStartException("Cannot open a window (is there a display?). Use --headless to run without one.", exitCode: 3);
+
+    static int RunWindowed(DesktopWindow window, AppOptions options, LogWatch? watch, CancellationToken stop)
+    {
         RenderPipeline.Install();
-        UIEventDispatcher.Install(new RaylibUIInput());
-        for (var frame = 0; (frames is null || frame < frames) && !window.CloseRequested && !Done(watch, stop); frame++)
+        var input = new RaylibUIInput();
+        window.EventsPolled += input.Gather;
+        UIEventDispatcher.Install(input);
+        var frames = options.CaptureFramesFolder is { } folder ? new FrameCapture(folder) : null;
+        for (var frame = 0; (options.Frames is null || frame < options.Frames) && !window.CloseRequested && !Done(watch, stop); frame++)
         {
             Runtime.RunFrame();
+            frames?.Write();
             window.Present(Time.TargetFrameRate);
         }
-        if (capturePath is not null)
-            ScreenCapture.Write(capturePath);
+        if (options.CapturePath is not null)
+            ScreenCapture.Write(options.CapturePath);
         return 0;
     }
 }

@@ -42,6 +42,12 @@ sealed record AppOptions(string SettingsPath, bool Headless, int? Frames)
         Description = "In a window, writes the last frame drawn to this PNG file when the run ends.",
         Validators = { result => NotEmpty(result) },
     };
+    static readonly Option<string> CaptureFramesOption = new("--capture-frames")
+    {
+        HelpName = "DIR",
+        Description = "In a window, writes every frame drawn, at a quarter of its size, to a numbered PNG file in this folder.",
+        Validators = { result => NotEmpty(result) },
+    };
     static readonly Option<bool> ClicksFromStdinOption = new("--clicks-from-stdin") { Description = "A headless run clicks the buttons named on standard input, one a line." };
 
     static readonly Command Command = CreateCommand();
@@ -61,6 +67,9 @@ sealed record AppOptions(string SettingsPath, bool Headless, int? Frames)
 
     /// <summary>In a window, the last frame drawn is written to this PNG file when the run ends.</summary>
     public string? CapturePath { get; init; }
+
+    /// <summary>In a window, every frame drawn is written, at a quarter of its size, to a numbered PNG file in this folder.</summary>
+    public string? CaptureFramesFolder { get; init; }
 
     /// <summary>A headless run clicks the buttons named on standard input, one a line.</summary>
     public bool ClicksFromStdin { get; init; }
@@ -88,6 +97,7 @@ sealed record AppOptions(string SettingsPath, bool Headless, int? Frames)
             LogToConsole = result.GetValue(LogConsoleOption),
             Until = result.GetValue(UntilOption),
             CapturePath = result.GetValue(CaptureOption),
+            CaptureFramesFolder = result.GetValue(CaptureFramesOption),
             ClicksFromStdin = result.GetValue(ClicksFromStdinOption),
         };
     }
@@ -95,7 +105,7 @@ sealed record AppOptions(string SettingsPath, bool Headless, int? Frames)
     static Command CreateCommand() =>
         new(Program, "The game client: the launcher keeps the content current and hands over to the game.")
         {
-            new HelpOption(), SettingsOption, HeadlessOption, FramesOption, InfoUrlOption, ServerTagOption, PackageOption, DataOption, LogConsoleOption, UntilOption, CaptureOption, ClicksFromStdinOption,
+            new HelpOption(), SettingsOption, HeadlessOption, FramesOption, InfoUrlOption, ServerTagOption, PackageOption, DataOption, LogConsoleOption, UntilOption, CaptureOption, CaptureFramesOption, ClicksFromStdinOption,
         };
 
     static int ParseFrameCount(ArgumentResult result)

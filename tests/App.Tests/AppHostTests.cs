@@ -70,6 +70,7 @@ public sealed class AppHostTests : IDisposable
     [InlineData(new[] { "--fullscreen" }, "Unrecognized command or argument '--fullscreen'")]
     [InlineData(new[] { "--frames" }, "Required argument missing for option: '--frames'")]
     [InlineData(new[] { "--until", "" }, "--until needs a text that is not empty")]
+    [InlineData(new[] { "--capture-frames", "" }, "--capture-frames needs a text that is not empty")]
     [InlineData(new[] { "--frames", "-2" }, "not '-2'")]
     [InlineData(new[] { "--settings", "/no/such/settings.json", "--headless" }, "/no/such/settings.json")]
     public void BadCommandLinesAndSettingsExitWithAMessage(string[] args, string message)
@@ -83,7 +84,7 @@ public sealed class AppHostTests : IDisposable
     {
         Assert.Equal(0, client.Run("--help"));
 
-        foreach (var option in (string[])["--settings", "--headless", "--frames", "--info-url", "--server-tag", "--package", "--data", "--log-console", "--until"])
+        foreach (var option in (string[])["--settings", "--headless", "--frames", "--info-url", "--server-tag", "--package", "--data", "--log-console", "--until", "--capture", "--capture-frames"])
             Assert.Contains(option, client.Output);
         Assert.Empty(client.Errors);
         Assert.False(Directory.Exists(client.Folder.PathOf("data")), "The client started instead of only showing its help.");

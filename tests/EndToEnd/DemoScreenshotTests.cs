@@ -24,6 +24,9 @@ public sealed class DemoScreenshotTests(SampleContentFixture content, DemoScreen
     // Late enough that the splash has faded at any frame rate up to the target's 30 a second.
     const int FramesPastTheSplash = 240;
 
+    // The sample's bundles hold about 17 KB: at this rate their download lasts some 17 seconds.
+    const long SlowPatchBytesPerSecond = 1024;
+
     readonly TempFolder work = new();
 
     /// <summary>An X display for the client windows, started here when the machine has none.</summary>
@@ -39,18 +42,19 @@ public sealed class DemoScreenshotTests(SampleContentFixture content, DemoScreen
     public void Dispose() => work.Dispose();
 
     [DisplayFact]
-    public async Task TheSplashThenTheUpdateScreenHeldMidDownload()
+    public async Task TheSplashThenTheUpdateScreenMidDownload()
     {
         var splash = await Shoot("demo-splash.png", PatchFault.Stall, ["--frames", "20"]);
         var splashImage = Launcher.Rect(Launcher.Target("SplashCtl", "mSplashObj"));
         Assert.True(splash.Share(splashImage.Inset(0.1f), Launcher.Colour(Launcher.Target("SplashCtl", "mSplashObj"))) > 0.4f, "The splash image is not on screen.");
         Assert.True(splash.Ink(splashImage, Launcher.Colour(Launcher.Target("SplashCtl", "mSplashObj"))) > 0.005f, "The splash shows no title.");
 
-        var update = await Shoot("demo-update.png", PatchFault.Stall, ["--frames", FramesPastTheSplash.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        // The patch server slowed down as the demo's --rate does it: the bar and the speed move as bytes arrive.
+        var update = await Shoot("demo-update.png", PatchFault.None, ["--frames", FramesPastTheSplash.ToString(System.Globalization.CultureInfo.InvariantCulture)], bytesPerSecond: SlowPatchBytesPerSecond);
         var bar = Launcher.Rect(Launcher.Target("UpdateLocalRes", "UpSlider"));
         var fill = Launcher.Colour(Launcher.Target("UpdateLocalRes", "UpSlider"));
         var filled = update.RowShare(bar, fill);
-        // The stall holds the largest bundle part-way, so the bar can be neither empty nor full.
+        // Past the splash, at any frame rate from 15 to 30 a second, the slow download is part-way.
         Assert.InRange(filled, 0.05f, 0.95f);
         Assert.True(update.Share(bar with { X = bar.X + 2, Width = Math.Max(1, (int)(bar.Width * filled) - 8) }, fill) > 0.8f, "The bar's fill does not start at its left end.");
         Assert.NotEqual(splash.Pixels, update.Pixels);
@@ -67,9 +71,12 @@ public sealed class DemoScreenshotTests(SampleContentFixture content, DemoScreen
         var box = Launcher.Rect(Launcher.Target("HotMain", "Tips"));
         var panel = Launcher.Colour(Launcher.Target("HotMain", "Tips"));
         var text = Launcher.Rect(Launcher.Target("HotMain", "noticeText"));
+        // The video shows a little through the panel; the colour found must still be the panel's, not black.
+        const int throughThePanel = 24;
+        Assert.True(panel.DistanceTo(new Rgb(0, 0, 0)) > 2 * throughThePanel, $"The tip box's colour {panel} cannot be told from black on screen.");
         foreach (var shot in (Shot[])[vietnamese, chinese])
         {
-            Assert.True(shot.Share(box.Inset(0.02f), panel, tolerance: 40) > 0.4f, $"{shot.Name}: the tip box is not on screen.");
+            Assert.True(shot.Share(box.Inset(0.02f), panel, throughThePanel) > 0.4f, $"{shot.Name}: the tip box is not on screen.");
             Assert.True(shot.Ink(text, panel) > 0.01f, $"{shot.Name}: the tip box holds no text.");
         }
         Assert.True(vietnamese.Difference(chinese, text) > 0.01f, "The tip reads the same in Vietnamese and in Chinese.");
@@ -96,7 +103,7 @@ public sealed class DemoScreenshotTests(SampleContentFixture content, DemoScreen
     /// The fault hits the largest bundle half-way. A patch server without that bundle answers 404, which
     /// ends the download failed; a 500 would only be retried.
     /// </remarks>
-    async Task<Shot> Shoot(string name, PatchFault fault, IReadOnlyList<string> runArgs, string language = "en_US.UTF-8", bool withoutLargestBundle = false)
+    async Task<Shot> Shoot(string name, PatchFault fault, IReadOnlyList<string> runArgs, string language = "en_US.UTF-8", bool withoutLargestBundle = false, long bytesPerSecond = 0)
     {
         var largest = new DirectoryInfo(Path.Combine(content.PatchFolder, "Android")).GetFiles("*.bundle").MaxBy(f => f.Length)!;
         var patch = content.PatchFolder;
@@ -113,6 +120,7 @@ public sealed class DemoScreenshotTests(SampleContentFixture content, DemoScreen
         await using var servers = await ServerSet.StartAsync(patch, Tag);
         if (fault != PatchFault.None)
             servers.Patch.Faults.Arm(fault, largest.Length / 2, times: 1, pathSuffix: largest.Name);
+        servers.Patch.Rate.BytesPerSecond = bytesPerSecond;
         var picture = work.PathOf(name);
         var client = ClientProcess.Run(
             [
@@ -226,7 +234,7 @@ public sealed class DemoScreenshotTests(SampleContentFixture content, DemoScreen
     /// launcher component that refers to it (so that a renamed or moved object is still found), its
     /// rectangle on a 1280 by 720 screen from the rectangles of its parents, and its image colour.
     /// </summary>
-    static class Launcher
+    internal static class Launcher
     {
         static readonly JsonArray Objects = (JsonArray)JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scenes", "launcher.json")))!["objects"]!;
 

@@ -23,6 +23,11 @@ public sealed class LobbyScenery : Behaviour
     public float lakeDepth = 30f;
     public float floatHeight = 0.15f;
 
+    const string SpriteShader = "Sprites/Default";
+
+    // The water's queue is 3305.
+    const int AfterTheWater = 3400;
+
     Vector3 crystalRest;
 
     protected override void Awake()
@@ -37,6 +42,7 @@ public sealed class LobbyScenery : Behaviour
         {
             crystal.Sprite = SampleArt.Crystal(96, 160);
             crystalRest = crystal.Transform.Position;
+            FloatAboveTheWater(crystal);
         }
         if (IsAlive(grading))
             grading.ColorTexture = SampleArt.WarmGrade(16);
@@ -48,6 +54,17 @@ public sealed class LobbyScenery : Behaviour
     {
         if (IsAlive(crystal))
             crystal.Transform.Position = crystalRest + new Vector3(0, floatHeight * MathF.Sin((float)Time.GameTime * 1.6f), 0);
+    }
+
+    /// <summary>
+    /// Sprites write no depth and the water draws late, after the ordinary queues, so a sprite standing
+    /// in front of the lake would be painted over where the lake lies behind it. The crystal draws after
+    /// the water instead.
+    /// </summary>
+    static void FloatAboveTheWater(SpriteRenderer sprite)
+    {
+        if (Shader.Find(SpriteShader) is { } shader)
+            sprite.SharedMaterial = new Material(shader) { RenderQueue = AfterTheWater };
     }
 
     void DressLake(MeshFilter filter)

@@ -42,6 +42,16 @@ public partial class HotMain : Behaviour
     public bool UnLoadScene;
     public bool SplashOver;
 
+    // The frame in which the game scene arrived; its start steps run in the next one.
+    int sceneLoadedFrame;
+
+    /// <summary>
+    /// The game scene has loaded and has been through a whole frame, start steps and drawing (behind the
+    /// launcher's screen) included. Unloading the launcher before then would leave one frame with the game
+    /// scene not yet started, drawing nothing: a black frame between the screens.
+    /// </summary>
+    internal bool GameSceneHasDrawn => LoadSceneOver && Time.FrameCount > sceneLoadedFrame;
+
     internal UpdateLocalRes? _updateLoaclRes;
 
     protected override void Awake()
@@ -92,9 +102,13 @@ public partial class HotMain : Behaviour
         var screen = _updateLoaclRes;
         if (LoadSceneOver)
         {
-            SetShown(screen?.UpdateWin, false);
-            SceneManager.UnloadSceneAsync(LauncherSceneBuildIndex);
-            UnLoadScene = true;
+            // A game scene that arrived in this very frame has not drawn yet: the screen unloads the launcher later.
+            if (GameSceneHasDrawn)
+            {
+                SetShown(screen?.UpdateWin, false);
+                SceneManager.UnloadSceneAsync(LauncherSceneBuildIndex);
+                UnLoadScene = true;
+            }
             return;
         }
         SetShown(screen?.Loading, true);
@@ -301,7 +315,11 @@ public partial class HotMain : Behaviour
                 return;
             }
             Report("login_loaded");
+            // What the game's first steps create belongs to its scene, not to the launcher's, which goes soon.
+            if (done.Result?.Scene is { IsLoaded: true } game)
+                SceneManager.SetActiveScene(game);
             LoadSceneOver = true;
+            sceneLoadedFrame = Time.FrameCount;
             SetProgress(1f);
         };
     }

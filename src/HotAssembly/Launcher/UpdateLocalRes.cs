@@ -83,7 +83,7 @@ public class UpdateLocalRes : Behaviour
         var main = HotMain.Instance;
         if (!IsAlive(main))
             return;
-        if (_curProgress > UnloadAbove && main.LoadSceneOver && main.SplashOver && !main.UnLoadScene)
+        if (_curProgress > UnloadAbove && main.GameSceneHasDrawn && main.SplashOver && !main.UnLoadScene)
         {
             SetShown(SliderTop, false);
             SceneManager.UnloadSceneAsync(LauncherSceneBuildIndex);

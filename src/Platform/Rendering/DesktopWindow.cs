@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Platform.Rendering;
@@ -8,7 +9,11 @@ namespace Platform.Rendering;
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
-    int appliedFrameRate = int.MinValue;
+    // How often events are polled while waiting for the next frame: a click must outlast it to be seen.
+    static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(2);
+
+    bool pacingOwn;
+    long frameDue = Stopwatch.GetTimestamp();
     bool disposed;
 
     DesktopWindow()
@@ -39,17 +44,49 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Seconds between the last two presented frames.</summary>
     public float FrameTime => Raylib.GetFrameTime();
 
+    /// <summary>
+    /// Raised after every poll of the window's events: once as a frame is shown and again and again while
+    /// the window waits for the next frame, so that presses shorter than a frame are seen.
+    /// </summary>
+    public event Action? EventsPolled;
+
     /// <summary>Shows the screen texture and waits for the next frame at the given rate (0 or less: no wait).</summary>
     public void Present(int targetFrameRate)
     {
-        if (targetFrameRate != appliedFrameRate)
+        if (!pacingOwn)
         {
-            Raylib.SetTargetFPS(Math.Max(0, targetFrameRate));
-            appliedFrameRate = targetFrameRate;
+            // The window library would wait without polling; the wait here polls as it goes.
+            Raylib.SetTargetFPS(0);
+            pacingOwn = true;
         }
         Raylib.BeginDrawing();
         Graphics.PresentScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.EndDrawing();
+        EventsPolled?.Invoke();
+        WaitForNextFrame(targetFrameRate);
+    }
+
+    void WaitForNextFrame(int targetFrameRate)
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (targetFrameRate <= 0)
+        {
+            frameDue = now;
+            return;
+        }
+        var period = Stopwatch.Frequency / targetFrameRate;
+        // A frame that ran late starts the count again rather than rushing the next ones to catch up.
+        frameDue = Math.Max(frameDue + period, now);
+        while (true)
+        {
+            var left = Stopwatch.GetElapsedTime(now, frameDue);
+            if (left <= TimeSpan.Zero)
+                return;
+            Thread.Sleep(left < PollInterval ? left : PollInterval);
+            Raylib.PollInputEvents();
+            EventsPolled?.Invoke();
+            now = Stopwatch.GetTimestamp();
+        }
     }
 
     public void Dispose()

@@ -10,6 +10,12 @@ public interface IUIInput
 
     bool PointerHeld { get; }
 
+    /// <summary>
+    /// Presses of the pointer's button that began since the last poll and were released before it: a
+    /// click too short for any poll to see the button held.
+    /// </summary>
+    int PointerTaps { get; }
+
     /// <summary>Wheel movement this frame (y up is away from the user).</summary>
     Vector2 Scroll { get; }
 

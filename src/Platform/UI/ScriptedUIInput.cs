@@ -9,12 +9,15 @@ public sealed class ScriptedUIInput : IUIInput
     int[] frameTyped = [];
     bool backspace;
     bool submit;
+    int taps;
     Vector2 scroll;
     Vector2 move;
 
     public Vector2 PointerPosition { get; set; }
 
     public bool PointerHeld { get; set; }
+
+    public int PointerTaps { get; private set; }
 
     public Vector2 Scroll { get; private set; }
 
@@ -38,6 +41,9 @@ public sealed class ScriptedUIInput : IUIInput
 
     public void PressBackspace() => backspace = true;
 
+    /// <summary>Presses and releases the pointer's button before the next poll.</summary>
+    public void TapPointer() => taps++;
+
     public void PressSubmit() => submit = true;
 
     public void Poll()
@@ -46,11 +52,13 @@ public sealed class ScriptedUIInput : IUIInput
         Move = move;
         BackspacePressed = backspace;
         SubmitPressed = submit;
+        PointerTaps = taps;
         frameTyped = typed.Count == 0 ? [] : typed.ToArray();
         typed.Clear();
         scroll = default;
         move = default;
         backspace = false;
         submit = false;
+        taps = 0;
     }
 }

@@ -73,6 +73,11 @@ public sealed class UIEventDispatcher : IFrameService
 
         UpdateEnterExit(hovered);
         var held = Input.PointerHeld;
+        if (!held && !wasHeld && Input.PointerTaps > 0)
+        {
+            Press(hovered);
+            ReleasePress(hovered);
+        }
         if (held && !wasHeld)
             Press(hovered);
         if (held && pointer.Delta != Vector2.Zero)

@@ -130,6 +130,29 @@ public sealed class HotMainStartUpTests : LauncherTestBase
         Assert.True(GameScene!.IsLoaded);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheLauncherStaysForTheFrameInWhichTheGameSceneArrivesWhichBecomesTheActiveScene(bool splashEndsInThatFrame)
+    {
+        BuildGame();
+        LoadLauncher();
+        if (!splashEndsInThatFrame)
+            Main.SplashOverBack();
+
+        RunUntil(() => Main.LoadSceneOver, "the game scene");
+        if (splashEndsInThatFrame)
+            Main.SplashOverBack();
+
+        // The game scene has not yet been through its start steps: without the launcher's screen this frame would show nothing.
+        Assert.True(LauncherSceneInstance.IsLoaded);
+        Assert.False(Main.UnLoadScene);
+        Assert.Same(GameScene, SceneManager.ActiveScene);
+        Frame();
+        Assert.True(Main.UnLoadScene);
+        Assert.False(LauncherSceneInstance.IsLoaded);
+    }
+
     [Fact]
     public void ASplashThatEndsFirstShowsTheLoadingScreenAndTheScreenUnloadsLater()
     {

@@ -38,6 +38,18 @@ public sealed class UIEventListenerTests
     }
 
     [Fact]
+    public void APressReleasedBeforeTheNextPollStillDownsUpsAndClicks()
+    {
+        At(50, 50);
+        Frame();
+        input.TapPointer();
+        Frame();
+        Frame();
+
+        Assert.Equal(["L:enter", "L:select", "L:down", "L:up", "L:click", "L:updateSelect", "L:updateSelect"], events);
+    }
+
+    [Fact]
     public void ADragStartsPastTheThresholdAndDropsOnTheListenerUnderTheRelease()
     {
         At(50, 50);
