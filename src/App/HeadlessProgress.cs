@@ -20,6 +20,9 @@ sealed class HeadlessProgress : IDisposable
     string printed = "";
     bool downloading;
 
+    /// <summary>The download succeeded: the screen may still move on (loading the game), but nothing is left to download.</summary>
+    bool finished;
+
     public HeadlessProgress(TimeProvider time, TextWriter output)
     {
         this.time = time;
@@ -31,7 +34,7 @@ sealed class HeadlessProgress : IDisposable
     /// <summary>After each frame: prints the screen's figures when they changed and a second has passed since the last line.</summary>
     public void AfterFrame()
     {
-        if (ScreenLine() is not { } line || line == printed)
+        if (finished || ScreenLine() is not { } line || line == printed)
             return;
         var now = time.GetTimestamp();
         if (printed.Length > 0 && time.GetElapsedTime(printedAt, now) < Interval)
@@ -48,9 +51,10 @@ sealed class HeadlessProgress : IDisposable
         // Also raised when nothing was missing: only a download that the screen showed, and whose end has
         // not been told, has an end to tell.
         var line = ScreenLine();
-        if (!downloading && (line is null || line == printed))
+        if (finished || (!downloading && (line is null || line == printed)))
             return;
         downloading = false;
+        finished = succeeded;
         // The figures the download ended on are not repeated as progress.
         printed = line ?? "";
         output.WriteLine(succeeded ? $"{Prefix}finished" : $"{Prefix}failed");

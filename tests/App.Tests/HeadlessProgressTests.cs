@@ -43,6 +43,8 @@ public sealed class HeadlessProgressTests : IDisposable
         time.Advance(TimeSpan.FromSeconds(5));
         progress.AfterFrame();
         progress.Completed(succeeded: true);
+        // The screen moves on while the game loads, but the download has ended.
+        Show("90%", "2 KB/s (0.02MB/0.02MB)");
         time.Advance(TimeSpan.FromSeconds(5));
         progress.AfterFrame();
         progress.Completed(succeeded: true);

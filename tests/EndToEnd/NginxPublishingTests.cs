@@ -170,6 +170,19 @@ public sealed partial class NginxPublishingTests(SampleContentFixture content) :
         File.WriteAllText(manifestPath, manifest.ToJsonString());
     }
 
+    /// <summary>A small bundle's temporary file can be placed or discarded between the listing and this look.</summary>
+    static long LengthOrZero(string path)
+    {
+        try
+        {
+            return new FileInfo(path).Length;
+        }
+        catch (FileNotFoundException)
+        {
+            return 0;
+        }
+    }
+
     /// <summary>Waits until the client's temporary file of a download under way holds bytes; returns how many.</summary>
     long WaitForPartialDownload(InteractiveClient client, NginxOrigin origin)
     {
@@ -180,7 +193,7 @@ public sealed partial class NginxPublishingTests(SampleContentFixture content) :
             {
                 var stored = Directory.EnumerateFiles(Data, "*_tmp", SearchOption.AllDirectories)
                     .Where(path => TemporaryName().IsMatch(Path.GetFileName(path)))
-                    .Select(path => new FileInfo(path).Length)
+                    .Select(LengthOrZero)
                     .DefaultIfEmpty(0)
                     .Max();
                 if (stored > 0)

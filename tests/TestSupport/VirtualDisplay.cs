@@ -74,7 +74,20 @@ public sealed partial class VirtualDisplay : IDisposable
         return number;
     }
 
-    static VirtualDisplay? TryStart(string xvfbPath, int number, StringBuilder failures)
+    /// <summary>The process id written in the display's lock file, or -1 while there is none to read.</summary>
+    static int LockHolderOf(int number)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{number}-lock").Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : -1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return -1;
+        }
+    }
+
+    internal static VirtualDisplay? TryStart(string xvfbPath, int number, StringBuilder failures)
     {
         var start = new ProcessStartInfo(xvfbPath)
         {
@@ -93,7 +106,9 @@ public sealed partial class VirtualDisplay : IDisposable
         var deadline = Stopwatch.StartNew();
         while (deadline.Elapsed < StartTimeout)
         {
-            if (File.Exists(SocketPathOf(number)))
+            // The socket alone may be another server's that took the number a moment earlier: then this
+            // one is about to exit, and the display is not ours to use or to stop.
+            if (File.Exists(SocketPathOf(number)) && LockHolderOf(number) == process.Id)
                 return new VirtualDisplay(process, number);
             if (process.WaitForExit(PollInterval))
             {
