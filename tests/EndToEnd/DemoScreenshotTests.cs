@@ -71,12 +71,12 @@ public sealed class DemoScreenshotTests(SampleContentFixture content, DemoScreen
         var box = Launcher.Rect(Launcher.Target("HotMain", "Tips"));
         var panel = Launcher.Colour(Launcher.Target("HotMain", "Tips"));
         var text = Launcher.Rect(Launcher.Target("HotMain", "noticeText"));
-        // The video shows a little through the panel; the colour found must still be the panel's, not black.
-        const int throughThePanel = 24;
-        Assert.True(panel.DistanceTo(new Rgb(0, 0, 0)) > 2 * throughThePanel, $"The tip box's colour {panel} cannot be told from black on screen.");
+        // The panel is opaque over the video; the tolerance covers the screen's rounding, and the colour must still be told from black.
+        const int tolerance = 24;
+        Assert.True(panel.DistanceTo(new Rgb(0, 0, 0)) > 2 * tolerance, $"The tip box's colour {panel} cannot be told from black on screen.");
         foreach (var shot in (Shot[])[vietnamese, chinese])
         {
-            Assert.True(shot.Share(box.Inset(0.02f), panel, throughThePanel) > 0.4f, $"{shot.Name}: the tip box is not on screen.");
+            Assert.True(shot.Share(box.Inset(0.02f), panel, tolerance) > 0.4f, $"{shot.Name}: the tip box is not on screen.");
             Assert.True(shot.Ink(text, panel) > 0.01f, $"{shot.Name}: the tip box holds no text.");
         }
         Assert.True(vietnamese.Difference(chinese, text) > 0.01f, "The tip reads the same in Vietnamese and in Chinese.");
