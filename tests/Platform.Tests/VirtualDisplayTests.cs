@@ -3,6 +3,7 @@ using TestSupport;
 
 namespace Platform.Tests;
 
+[Collection(DisplayFixture.CollectionName)]
 public sealed class VirtualDisplayTests
 {
     /// <summary>
