@@ -28,40 +28,41 @@ public sealed class RaylibUIInputTests
 
     [DisplayTheory]
     [MemberData(nameof(Taps))]
-    public void AKeyTappedBetweenTwoPollsCountsInTheNextFrame(ulong keysym, bool submit, bool backspace, Vector2 move)
-    {
-        Gl.Run(64, 64, () =>
+    public void AKeyTappedBetweenTwoPollsCountsInTheNextFrame(ulong keysym, bool submit, bool backspace, Vector2 move) =>
+        WithTheWindowUnderThePointer((x, input) =>
         {
-            // Keys go to the window under the pointer, so the test window shows while the keys are pressed.
-            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-            try
-            {
-                using var x = new FakeX11Input();
-                var at = Raylib.GetWindowPosition();
-                x.MovePointer((int)at.X + 32, (int)at.Y + 32);
-                var input = new RaylibUIInput();
-                PollWindow(input);
-                input.Poll();
+            x.Tap(keysym);
+            PollWindow(input);
+            input.Poll();
+            Assert.Equal((submit, backspace, move), (input.SubmitPressed, input.BackspacePressed, input.Move));
 
-                x.Tap(keysym);
-                PollWindow(input);
-                input.Poll();
-                Assert.Equal((submit, backspace, move), (input.SubmitPressed, input.BackspacePressed, input.Move));
-
-                PollWindow(input);
-                input.Poll();
-                Assert.Equal((false, false, Vector2.Zero), (input.SubmitPressed, input.BackspacePressed, input.Move));
-            }
-            finally
-            {
-                Raylib.SetWindowState(ConfigFlags.HiddenWindow);
-            }
+            PollWindow(input);
+            input.Poll();
+            Assert.Equal((false, false, Vector2.Zero), (input.SubmitPressed, input.BackspacePressed, input.Move));
         });
-    }
 
     [DisplayFact]
-    public void AClickSeenByOnePollAndReleasedByTheNextWithinAFrameCountsAsATap()
-    {
+    public void AClickSeenByOnePollAndReleasedByTheNextWithinAFrameCountsAsATap() =>
+        WithTheWindowUnderThePointer((x, input) =>
+        {
+            // Both polls fall in the wait for the next frame; the UI reads input only after them.
+            x.LeftButton(press: true);
+            PollEvents(input);
+            x.LeftButton(press: false);
+            PollEvents(input);
+            input.Poll();
+            Assert.Equal((1, false), (input.PointerTaps, input.PointerHeld));
+
+            PollEvents(input);
+            input.Poll();
+            Assert.Equal(0, input.PointerTaps);
+        });
+
+    /// <summary>
+    /// Runs a test with the window shown and the pointer over it, since keys go to the window under the
+    /// pointer, and the window's input read once, so that the test starts from nothing pressed.
+    /// </summary>
+    static void WithTheWindowUnderThePointer(Action<FakeX11Input, RaylibUIInput> test) =>
         Gl.Run(64, 64, () =>
         {
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -73,25 +74,13 @@ public sealed class RaylibUIInputTests
                 var input = new RaylibUIInput();
                 PollWindow(input);
                 input.Poll();
-
-                // Both polls fall in the wait for the next frame; the UI reads input only after them.
-                x.LeftButton(press: true);
-                PollEvents(input);
-                x.LeftButton(press: false);
-                PollEvents(input);
-                input.Poll();
-                Assert.Equal((1, false), (input.PointerTaps, input.PointerHeld));
-
-                PollEvents(input);
-                input.Poll();
-                Assert.Equal(0, input.PointerTaps);
+                test(x, input);
             }
             finally
             {
                 Raylib.SetWindowState(ConfigFlags.HiddenWindow);
             }
         });
-    }
 
     /// <summary>One presented frame: the window library takes the events that have arrived.</summary>
     static void PollWindow(RaylibUIInput input)
